@@ -1,0 +1,9 @@
+namespace Ovrane.Platform.Logging;
+
+public enum LogLevel
+{
+    Info = 0,
+    Warning = 1,
+    Error = 2,
+    Exception = 3,
+}

@@ -1,0 +1,10 @@
+namespace Ovrane.Platform.Scenes;
+
+public enum LoadSceneMode
+{
+    /// <summary>Replaces every loaded scene except the objects kept across scene changes.</summary>
+    Single = 0,
+
+    /// <summary>Adds the scene beside the loaded ones.</summary>
+    Additive = 1,
+}

@@ -1,0 +1,7 @@
+namespace Ovrane.Platform.Tweens;
+
+/// <summary>Something with a transparency value that a fade can drive, such as a transparency group.</summary>
+public interface IFadeTarget
+{
+    float Alpha { get; set; }
+}
