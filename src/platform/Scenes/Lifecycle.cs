@@ -200,11 +200,11 @@ internal sealed class Lifecycle
             }
             try
             {
-                c.FixedUpdate();
+                c.RunFixedUpdate();
             }
             catch (Exception e)
             {
-                Report(c, nameof(Component.FixedUpdate), e);
+                Report(c, "FixedUpdate", e);
             }
         }
     }
@@ -222,11 +222,11 @@ internal sealed class Lifecycle
             }
             try
             {
-                c.Update();
+                c.RunUpdate();
             }
             catch (Exception e)
             {
-                Report(c, nameof(Component.Update), e);
+                Report(c, "Update", e);
             }
         }
     }
@@ -244,11 +244,11 @@ internal sealed class Lifecycle
             }
             try
             {
-                c.LateUpdate();
+                c.RunLateUpdate();
             }
             catch (Exception e)
             {
-                Report(c, nameof(Component.LateUpdate), e);
+                Report(c, "LateUpdate", e);
             }
         }
     }
@@ -332,11 +332,11 @@ internal sealed class Lifecycle
         {
             switch (which)
             {
-                case Callbacks.Awake: c.Awake(); break;
-                case Callbacks.OnEnable: c.OnEnable(); break;
-                case Callbacks.Start: c.Start(); break;
-                case Callbacks.OnDisable: c.OnDisable(); break;
-                case Callbacks.OnDestroy: c.OnDestroy(); break;
+                case Callbacks.Awake: c.RunAwake(); break;
+                case Callbacks.OnEnable: c.RunOnEnable(); break;
+                case Callbacks.Start: c.RunStart(); break;
+                case Callbacks.OnDisable: c.RunOnDisable(); break;
+                case Callbacks.OnDestroy: c.RunOnDestroy(); break;
             }
         }
         catch (Exception e)

@@ -64,7 +64,7 @@ public sealed class SceneManager
         {
             foreach (Scene old in _scenes.ToArray())
             {
-                Unload(old);
+                UnloadCore(old);
             }
         }
         var scene = new Scene(data.Name, path);
@@ -88,20 +88,25 @@ public sealed class SceneManager
     /// <summary>Destroys a scene's objects now and removes it from the loaded scenes.</summary>
     public void Unload(Scene scene)
     {
+        if (UnloadCore(scene) && ActiveScene == scene)
+        {
+            ActiveScene = _scenes.Count > 0 ? _scenes[^1] : CreateScene("Empty");
+        }
+    }
+
+    private bool UnloadCore(Scene scene)
+    {
         if (scene.IsSurvivors || !_scenes.Remove(scene))
         {
-            return;
+            return false;
         }
         foreach (SceneObject root in scene.RootObjects.ToArray())
         {
             _engine.Lifecycle.DestroyNow(root);
         }
         scene.IsLoaded = false;
-        if (ActiveScene == scene)
-        {
-            ActiveScene = _scenes.Count > 0 ? _scenes[^1] : CreateScene("Empty");
-        }
         SceneUnloaded?.Invoke(scene);
+        return true;
     }
 
     /// <summary>

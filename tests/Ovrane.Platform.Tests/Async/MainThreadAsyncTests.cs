@@ -1,0 +1,114 @@
+using Ovrane.Platform.Async;
+using Ovrane.Platform.Logging;
+using Ovrane.Platform.Tests.TestSupport;
+
+namespace Ovrane.Platform.Tests.Async;
+
+public sealed class MainThreadAsyncTests : IDisposable
+{
+    private readonly TestEngine _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void AnAwaitOnAnotherThreadResumesOnTheMainThreadInAFrame()
+    {
+        int mainThread = Environment.CurrentManagedThreadId;
+        int workerThread = 0;
+        int resumedOn = 0;
+        int resumedInFrame = -1;
+        using var release = new ManualResetEventSlim();
+
+        async Task RunAsync()
+        {
+            await Task.Run(() =>
+            {
+                workerThread = Environment.CurrentManagedThreadId;
+                release.Wait();
+            });
+            resumedOn = Environment.CurrentManagedThreadId;
+            resumedInFrame = _t.Engine.Time.FrameCount;
+        }
+
+        Task task = RunAsync();
+        _t.Step(2);
+        Assert.False(task.IsCompleted);
+        release.Set();
+        SpinWait.SpinUntil(() => _t.Engine.MainThread.PendingCount > 0, TimeSpan.FromSeconds(5));
+        Assert.Equal(0, resumedOn);
+
+        _t.Step(1);
+
+        Assert.True(task.IsCompletedSuccessfully);
+        Assert.NotEqual(mainThread, workerThread);
+        Assert.Equal(mainThread, resumedOn);
+        Assert.Equal(3, resumedInFrame);
+    }
+
+    [Fact]
+    public void FrameWaitsResumeInTheRightFrame()
+    {
+        var seen = new List<string>();
+        async Task RunAsync()
+        {
+            await Frames.NextAsync();
+            seen.Add($"next@{_t.Engine.Time.FrameCount}");
+            await Frames.DelayAsync(0.47f);
+            seen.Add($"game@{_t.Engine.Time.Time:0.00}");
+            await Frames.DelayRealtimeAsync(0.45f);
+            seen.Add($"real@{_t.Engine.Time.UnscaledTime:0.00}");
+            int frames = 0;
+            await Frames.WaitUntilAsync(() => ++frames == 3);
+            seen.Add($"until@{_t.Engine.Time.FrameCount}");
+        }
+
+        _t.Step(1, 0.1);
+        Task task = RunAsync();
+        _t.Step(1, 0.1);
+        Assert.Equal(["next@2"], seen);
+
+        // Half speed: the game-time delay needs ten frames of 0.1 s, the real-time one five.
+        _t.Engine.Time.TimeScale = 0.5f;
+        _t.Step(9, 0.1);
+        Assert.Equal(["next@2"], seen);
+        _t.Step(1, 0.1);
+        Assert.Equal("game@0.70", seen[1]);
+        _t.Step(5, 0.1);
+        Assert.Equal("real@1.70", seen[2]);
+        _t.Step(3, 0.1);
+        Assert.Equal("until@20", seen[3]);
+        Assert.True(task.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void AForgottenTaskThatFailsIsLoggedWithItsStack()
+    {
+        async Task FailLaterAsync()
+        {
+            await Frames.NextAsync();
+            throw new InvalidOperationException("lost on the way");
+        }
+
+        FailLaterAsync().Forget();
+        _t.Step(2);
+
+        LogEntry entry = Assert.Single(_t.Logs, l => l.Level == LogLevel.Exception);
+        Assert.Equal("lost on the way", entry.Exception!.Message);
+        Assert.Contains(nameof(FailLaterAsync), entry.FullText);
+    }
+
+    [Fact]
+    public void PostedWorkRunsInTheNextFrameNotWhilePumping()
+    {
+        var order = new List<int>();
+        _t.Engine.MainThread.Post(_ =>
+        {
+            order.Add(1);
+            _t.Engine.MainThread.Post(_ => order.Add(2), null);
+        }, null);
+        _t.Step(1);
+        Assert.Equal([1], order);
+        _t.Step(1);
+        Assert.Equal([1, 2], order);
+    }
+}

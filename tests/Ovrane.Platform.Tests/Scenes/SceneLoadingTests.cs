@@ -1,0 +1,176 @@
+using Ovrane.Platform.Scenes;
+using Ovrane.Platform.Tests.TestSupport;
+
+namespace Ovrane.Platform.Tests.Scenes;
+
+[Collection(nameof(Recorder))]
+public sealed class SceneLoadingTests : IDisposable
+{
+    private const string Menu = """
+        {
+          "name": "Menu",
+          "objects": [
+            { "name": "Canvas", "id": "canvas",
+              "components": [ { "type": "Ovrane.Platform.Tests.Scenes.Recorder", "fields": { "Tag": "menu" } } ],
+              "children": [
+                { "name": "Buttons", "children": [
+                  { "name": "Ok", "id": "ok", "components": [ { "type": "Linker", "fields": {
+                      "Label": "确定", "Scale": 1.5, "Target": { "$ref": "canvas" }, "Peer": { "$ref": "canvas", "component": "Recorder" },
+                      "Others": [ { "$ref": "ok" }, { "$ref": "canvas" } ] } } ],
+                    "children": [ { "name": "Text" } ] },
+                  { "name": "Hidden", "active": false, "components": [ { "type": "Linker", "enabled": false } ] }
+                ] }
+              ] }
+          ]
+        }
+        """;
+
+    private const string Game = """{ "name": "Game", "objects": [ { "name": "Board", "components": [ { "type": "Recorder", "fields": { "Tag": "game" } } ] } ] }""";
+
+    private readonly TestEngine _t = new();
+
+    public SceneLoadingTests() => Recorder.Journal.Clear();
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void ASceneFileBuildsObjectsFieldsAndReferences()
+    {
+        Scene scene = _t.Engine.Scenes.Load(SceneFile.Parse(Menu));
+
+        SceneObject canvas = Assert.Single(scene.RootObjects);
+        SceneObject ok = canvas.Find("Buttons/Ok")!;
+        Assert.NotNull(canvas.Find("Buttons/Ok/Text"));
+        Assert.Null(canvas.Find("Buttons/Cancel/Text"));
+        var linker = ok.GetComponent<Linker>()!;
+        Assert.Equal("确定", linker.Label);
+        Assert.Equal(1.5f, linker.Scale);
+        Assert.Same(canvas, linker.Target);
+        Assert.Same(canvas.GetComponent<Recorder>(), linker.Peer);
+        Assert.Equal([ok, canvas], linker.Others);
+        Assert.True(linker.AwokeWithReferences, "fields and references are set before the first callback");
+        Assert.False(canvas.Find("Buttons/Hidden")!.ActiveSelf);
+        Assert.False(canvas.Find("Buttons/Hidden")!.GetComponent<Linker>()!.Enabled);
+    }
+
+    [Fact]
+    public void SingleLoadsReplaceEverySceneButTheSurvivorsAndAdditiveLoadsAdd()
+    {
+        Scene menu = _t.Engine.Scenes.Load(SceneFile.Parse(Menu));
+        var keeper = new SceneObject("Keeper");
+        keeper.KeepAcrossScenes();
+        var extra = new SceneObject("Extra");
+        _t.Step(1);
+        Recorder.Journal.Clear();
+
+        Scene game = _t.Engine.Scenes.Load(SceneFile.Parse(Game), LoadSceneMode.Single);
+
+        Assert.Equal(["menu.OnDisable", "menu.OnDestroy", "game.Awake", "game.OnEnable"], Recorder.Journal);
+        Assert.False(menu.IsLoaded);
+        Assert.True(extra.IsDestroyed);
+        Assert.False(keeper.IsDestroyed);
+        Assert.Same(_t.Engine.Scenes.Survivors, keeper.Scene);
+        Assert.Equal([game], _t.Engine.Scenes.LoadedScenes);
+        Assert.Same(game, _t.Engine.Scenes.ActiveScene);
+
+        Scene added = _t.Engine.Scenes.Load(SceneFile.Parse(Menu), LoadSceneMode.Additive);
+        Assert.Equal([game, added], _t.Engine.Scenes.LoadedScenes);
+        Assert.Same(game, _t.Engine.Scenes.ActiveScene);
+        Assert.NotNull(_t.Engine.Scenes.FindObject("Board"));
+        Assert.NotNull(_t.Engine.Scenes.FindObject("Canvas/Buttons/Ok"));
+        Assert.Same(keeper, _t.Engine.Scenes.FindObject("Keeper"));
+    }
+
+    [Fact]
+    public void LookupsSkipInactiveObjectsAndDisabledComponents()
+    {
+        _t.Engine.Scenes.Load(SceneFile.Parse(Menu));
+        Assert.Null(_t.Engine.Scenes.FindObject("Hidden"));
+        Linker first = _t.Engine.Scenes.FindFirst<Linker>()!;
+        Assert.Equal("Ok", first.Name);
+
+        first.SceneObject.SetActive(false);
+        Assert.Null(_t.Engine.Scenes.FindFirst<Linker>());
+        Assert.Null(_t.Engine.Scenes.FindObject("Ok"));
+    }
+
+    [Theory]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"NoSuchThing\" } ] } ] }", "No component type is named 'NoSuchThing'.")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Linker\", \"fields\": { \"Nope\": 1 } } ] } ] }", "A: Linker has no field 'Nope'.")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Linker\", \"fields\": { \"Target\": { \"$ref\": \"ghost\" } } } ] } ] }", "A: Linker.Target: no object has the id 'ghost'.")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"active\": \"yes\" } ] }", "objects/A \"active\" must be true or false, not String.")]
+    [InlineData("{ \"objects\": { } }", "\"objects\" must be a JSON array, not object.")]
+    [InlineData("{ \"objects\": [ ", "The scene 'Scene' is not valid JSON")]
+    public void ABadSceneFileIsAClearErrorAndLeavesTheLoadedScenesAlone(string json, string message)
+    {
+        Scene before = _t.Engine.Scenes.Load(SceneFile.Parse(Game));
+
+        var error = Assert.Throws<SceneFormatException>(() => _t.Engine.Scenes.Load(SceneFile.Parse(json)));
+
+        Assert.StartsWith(message, error.Message);
+        Assert.Equal([before], _t.Engine.Scenes.LoadedScenes);
+        Assert.NotNull(_t.Engine.Scenes.FindObject("Board"));
+    }
+
+    [Fact]
+    public void ATemplateInstantiatesFreshCopiesUnderAParent()
+    {
+        Template template = Template.Parse("""{ "name": "Box", "objects": [ { "name": "Box", "id": "box", "components": [ { "type": "Linker", "fields": { "Target": { "$ref": "box" } } } ], "children": [ { "name": "Title" } ] } ] }""");
+        var parent = new SceneObject("Parent");
+
+        SceneObject a = _t.Engine.Instantiate(template, parent);
+        SceneObject b = _t.Engine.Instantiate(template, parent);
+
+        Assert.Equal([a, b], parent.Children);
+        Assert.Same(a, a.GetComponent<Linker>()!.Target);
+        Assert.Same(b, b.GetComponent<Linker>()!.Target);
+        Assert.True(a.GetComponent<Linker>()!.AwokeWithReferences);
+    }
+
+    [Fact]
+    public void ACopyRemapsReferencesInsideItsTreeAndSharesThoseOutside()
+    {
+        var outside = new SceneObject("Outside");
+        var original = new SceneObject("Original");
+        var child = new SceneObject("Child", original);
+        var linker = original.AddComponent<Linker>();
+        linker.Label = "hi";
+        linker.Target = child;
+        linker.Peer = outside.AddComponent<Recorder>();
+        linker.Others = [original, outside];
+        linker.Secret = 42;
+        Recorder.Journal.Clear();
+
+        SceneObject copy = _t.Engine.Instantiate(original);
+
+        var copied = copy.GetComponent<Linker>()!;
+        Assert.NotSame(linker, copied);
+        Assert.Equal("hi", copied.Label);
+        Assert.Same(copy.Find("Child"), copied.Target);
+        Assert.Same(linker.Peer, copied.Peer);
+        Assert.Equal([copy, outside], copied.Others);
+        Assert.NotSame(linker.Others, copied.Others);
+        Assert.Equal(42, copied.Secret);
+        Assert.True(copied.AwokeWithReferences);
+    }
+
+    public sealed class Linker : Component
+    {
+        public string Label = "";
+
+        public float Scale { get; set; } = 1;
+
+        public SceneObject? Target;
+
+        public Recorder? Peer;
+
+        public List<SceneObject> Others = [];
+
+        [SceneField]
+        internal int Secret;
+
+        public bool AwokeWithReferences { get; private set; }
+
+        protected override void Awake() => AwokeWithReferences = Target is not null;
+    }
+}
