@@ -40,7 +40,8 @@ public sealed partial class Engine : IDisposable
         Tweens = new TweenRunner(this);
         FrameWaits = new FrameWaits();
         Loop = new PlayerLoop(this);
-        MainThread = new MainThreadContext(Environment.CurrentManagedThreadId, ReportError);
+        ReportErrorAction = ReportError;
+        MainThread = new MainThreadContext(Environment.CurrentManagedThreadId, ReportErrorAction);
 
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
@@ -89,6 +90,9 @@ public sealed partial class Engine : IDisposable
     internal Lifecycle Lifecycle { get; }
 
     internal FrameWaits FrameWaits { get; }
+
+    // Made once so the loop hands it on each frame without allocating a delegate.
+    internal Action<Exception> ReportErrorAction { get; }
 
     /// <summary>Runs one frame.</summary>
     public void Tick() => Loop.Tick();

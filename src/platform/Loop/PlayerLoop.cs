@@ -59,7 +59,7 @@ public sealed class PlayerLoop
         engine.Lifecycle.RunUpdate();
         engine.Coroutines.StepAll();
         engine.MainThread.Pump();
-        engine.FrameWaits.Resolve(time.FrameCount, time.GameSecondsPrecise, time.RealTimeSinceStartup, engine.ReportError);
+        engine.FrameWaits.Resolve(time.FrameCount, time.GameSecondsPrecise, time.RealTimeSinceStartup, engine.ReportErrorAction);
         engine.Tweens.Advance();
         AfterUpdate?.Invoke();
 

@@ -187,71 +187,11 @@ internal sealed class Lifecycle
         _starting.Clear();
     }
 
-    public void RunFixedUpdate()
-    {
-        Component[] items = _fixedUpdate.Items;
-        int count = _fixedUpdate.Count;
-        for (int i = 0; i < count; i++)
-        {
-            Component c = items[i];
-            if (!c.IsLive)
-            {
-                continue;
-            }
-            try
-            {
-                c.RunFixedUpdate();
-            }
-            catch (Exception e)
-            {
-                Report(c, "FixedUpdate", e);
-            }
-        }
-    }
+    public void RunFixedUpdate() => RunPass<FixedUpdatePass>(_fixedUpdate);
 
-    public void RunUpdate()
-    {
-        Component[] items = _update.Items;
-        int count = _update.Count;
-        for (int i = 0; i < count; i++)
-        {
-            Component c = items[i];
-            if (!c.IsLive)
-            {
-                continue;
-            }
-            try
-            {
-                c.RunUpdate();
-            }
-            catch (Exception e)
-            {
-                Report(c, "Update", e);
-            }
-        }
-    }
+    public void RunUpdate() => RunPass<UpdatePass>(_update);
 
-    public void RunLateUpdate()
-    {
-        Component[] items = _lateUpdate.Items;
-        int count = _lateUpdate.Count;
-        for (int i = 0; i < count; i++)
-        {
-            Component c = items[i];
-            if (!c.IsLive)
-            {
-                continue;
-            }
-            try
-            {
-                c.RunLateUpdate();
-            }
-            catch (Exception e)
-            {
-                Report(c, "LateUpdate", e);
-            }
-        }
-    }
+    public void RunLateUpdate() => RunPass<LateUpdatePass>(_lateUpdate);
 
     /// <summary>Carries out the destructions asked for during the frame, including those that they ask for in turn.</summary>
     public void DestroyPending()
@@ -272,6 +212,34 @@ internal sealed class Lifecycle
     }
 
     // ---- Internals ----
+
+    private void RunPass<TPass>(CallbackList list) where TPass : struct, IPass
+    {
+        Component[] items = list.Items;
+        int count = list.Count;
+        int i = 0;
+        while (i < count)
+        {
+            // The handler sits outside the inner loop so the common pass carries no per-item
+            // exception frame; after a failure the pass resumes with the next component.
+            try
+            {
+                for (; i < count; i++)
+                {
+                    Component c = items[i];
+                    if (c.IsLive)
+                    {
+                        TPass.Run(c);
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Report(items[i], TPass.Name, e);
+                i++;
+            }
+        }
+    }
 
     private void Register(Component c)
     {
@@ -346,4 +314,33 @@ internal sealed class Lifecycle
     }
 
     private void Report(Component c, string callback, Exception e) => _log.Exception(e, $"{c}: {callback} failed");
+
+    // One struct per pass, so each pass compiles to its own loop with the call inlined.
+    private interface IPass
+    {
+        static abstract string Name { get; }
+
+        static abstract void Run(Component c);
+    }
+
+    private struct FixedUpdatePass : IPass
+    {
+        public static string Name => "FixedUpdate";
+
+        public static void Run(Component c) => c.RunFixedUpdate();
+    }
+
+    private struct UpdatePass : IPass
+    {
+        public static string Name => "Update";
+
+        public static void Run(Component c) => c.RunUpdate();
+    }
+
+    private struct LateUpdatePass : IPass
+    {
+        public static string Name => "LateUpdate";
+
+        public static void Run(Component c) => c.RunLateUpdate();
+    }
 }
