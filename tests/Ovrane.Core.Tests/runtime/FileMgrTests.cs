@@ -1,0 +1,65 @@
+using Ovrane.Core;
+using Ovrane.Platform.Logging;
+using Ovrane.Testing;
+
+namespace Ovrane.Core.Tests.Runtime;
+
+public sealed class FileMgrTests : IDisposable
+{
+    private readonly TestEngine _t = new();
+    private readonly string _dir;
+
+    public FileMgrTests()
+    {
+        _dir = Path.Combine(_t.DataFolder, "files");
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void BytesGoToAFileAndComeBackWhole()
+    {
+        string path = Path.Combine(_dir, "a.bytes");
+        byte[] data = [0, 1, 2, 255];
+        Assert.True(FileMgr.BytesToFile(data, path));
+        Assert.True(FileMgr.HasFile(path));
+        Assert.False(FileMgr.HasFile(_dir));
+        Assert.Equal(data, FileMgr.FileToBytes(path));
+
+        Assert.True(FileMgr.BytesToFile([7], path));
+        Assert.Equal([7], File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void FailuresAreLoggedWithTheirStackAndReportedInTheResult()
+    {
+        Assert.Null(FileMgr.FileToBytes(Path.Combine(_dir, "missing.bytes")));
+        Assert.False(FileMgr.BytesToFile([1], Path.Combine(_dir, "no", "such", "folder.bytes")));
+        Assert.False(Directory.Exists(Path.Combine(_dir, "no")));
+
+        Assert.Collection(
+            _t.Logs.Where(l => l.Level == LogLevel.Exception),
+            l => Assert.IsType<FileNotFoundException>(l.Exception),
+            l => Assert.IsType<DirectoryNotFoundException>(l.Exception));
+        Assert.All(_t.Logs, l => Assert.NotNull(l.Exception!.StackTrace));
+    }
+
+    [Fact]
+    public void DeleteRemovesAFileOrAWholeTreeAndIgnoresWhatIsNotThere()
+    {
+        string file = Path.Combine(_dir, "f.txt");
+        File.WriteAllText(file, "x");
+        string tree = Path.Combine(_dir, "tree");
+        Directory.CreateDirectory(Path.Combine(tree, "deep", "er"));
+        File.WriteAllText(Path.Combine(tree, "deep", "er", "g.txt"), "y");
+
+        FileMgr.Delete(file);
+        FileMgr.Delete(tree);
+        FileMgr.Delete(Path.Combine(_dir, "never"));
+
+        Assert.False(File.Exists(file));
+        Assert.False(Directory.Exists(tree));
+        Assert.True(Directory.Exists(_dir));
+    }
+}
