@@ -43,6 +43,8 @@ public sealed partial class Engine : IDisposable
         ReportErrorAction = ReportError;
         MainThread = new MainThreadContext(Environment.CurrentManagedThreadId, ReportErrorAction);
 
+        AssetResolver = (name, type) => Resources.ResolveForScene(name, type);
+
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
         s_flowCurrent.Value = this;

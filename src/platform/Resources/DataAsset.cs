@@ -1,0 +1,21 @@
+using System.Text.Json.Serialization;
+
+namespace Ovrane.Platform.Resources;
+
+/// <summary>
+/// A data asset: a class of plain fields and properties read from a <c>.asset.json</c> file.
+/// Members the file leaves out keep the values the class gives them; members the file has but the
+/// class lacks are ignored. Derive from it and give the class a parameterless constructor.
+/// </summary>
+public abstract class DataAsset
+{
+    /// <summary>The asset's name: the last segment of the resource name it was loaded from.</summary>
+    [JsonIgnore]
+    public string Name { get; set; } = string.Empty;
+
+    /// <summary>True once <see cref="Destroy"/> was called; the resources then read the file again on the next load.</summary>
+    [JsonIgnore]
+    public bool IsDestroyed { get; private set; }
+
+    public void Destroy() => IsDestroyed = true;
+}

@@ -1,0 +1,128 @@
+using System.Reflection;
+using Ovrane.Platform.Logging;
+using Ovrane.Platform.Runtime;
+using Ovrane.Platform.Scenes;
+using Ovrane.Platform.Tests.TestSupport;
+
+namespace Ovrane.Platform.Tests.Runtime;
+
+public sealed class CodeModulesTests : IDisposable
+{
+    private readonly TestEngine _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    private CodeModules Modules => _t.Engine.Modules;
+
+    [Fact]
+    public void AModuleLoadedFromBytesIsFoundByNameAndItsEntryRuns()
+    {
+        byte[] image = ModuleImages.Build(out string name);
+
+        Assembly module = Modules.Load(image);
+
+        Assert.Same(module, Modules.FindLoaded(name));
+        Assert.Null(Modules.FindLoaded(name.ToUpperInvariant()));
+        Type main = Modules.FindType(module, "AppHotFixMain") ?? throw new Xunit.Sdk.XunitException("AppHotFixMain not found");
+        Assert.Null(Modules.FindType(module, "apphotfixmain"));
+        Assert.Equal("game started", Modules.Invoke(Modules.FindMethod(main, "InitGame")!));
+        Assert.Equal("game started", Modules.InvokeStatic(module, "AppHotFixMain", "InitGame"));
+        Assert.Equal(42, Modules.Invoke(Modules.FindMethod(main, "Twice", typeof(int))!, null, 21));
+        Assert.Null(Modules.FindMethod(main, "Twice"));
+        Assert.Same(typeof(Engine).Assembly, Modules.FindLoaded("Ovrane.Platform"));
+    }
+
+    [Fact]
+    public void AModulesComponentTypesBindToThePlatformAndAreSeenBySceneLoading()
+    {
+        Assembly module = Modules.Load(ModuleImages.Build(out string name));
+        string scene = $$"""{ "objects": [ { "name": "Lamp", "components": [ { "type": "{{name}}.Blinker" } ] } ] }""";
+
+        Component blinker = Assert.Single(Assert.Single(_t.Engine.Scenes.Load(SceneFile.Parse(scene)).RootObjects).Components);
+
+        Assert.Same(module, blinker.GetType().Assembly);
+        Assert.Same(typeof(Component), blinker.GetType().BaseType);
+    }
+
+    [Fact]
+    public void AnErrorInsideTheModuleReachesTheCallerUnwrappedWithLinesFromTheSymbols()
+    {
+        byte[] image = ModuleImages.Build(out _, out byte[] symbols);
+        Assembly module = Modules.Load(image, symbols);
+        Assembly bare = Modules.Load(ModuleImages.Build(out _));
+
+        var withSymbols = Assert.Throws<InvalidOperationException>(() => Modules.InvokeStatic(module, "AppHotFixMain", "Fail"));
+        var without = Assert.Throws<InvalidOperationException>(() => Modules.InvokeStatic(bare, "AppHotFixMain", "Fail"));
+
+        Assert.Equal("the game failed", withSymbols.Message);
+        Assert.StartsWith("   at AppHotFixMain.Fail()", withSymbols.StackTrace);
+        Assert.Contains($"{ModuleImages.SourceFile}:line {ModuleImages.FailLine}", withSymbols.StackTrace);
+        Assert.StartsWith("   at AppHotFixMain.Fail()", without.StackTrace);
+        Assert.DoesNotContain(ModuleImages.SourceFile, without.StackTrace);
+    }
+
+    [Fact]
+    public void MissingTypesAndMethodsAreNamedInTheError()
+    {
+        byte[] image = ModuleImages.Build(out string name);
+        Assembly module = Modules.Load(image);
+
+        var noType = Assert.Throws<TypeLoadException>(() => Modules.InvokeStatic(module, "GameMain", "InitGame"));
+        var noMethod = Assert.Throws<MissingMethodException>(() => Modules.InvokeStatic(module, "AppHotFixMain", "StartGame"));
+
+        Assert.Equal($"The code module '{name}' has no type 'GameMain'.", noType.Message);
+        Assert.Equal($"The type 'AppHotFixMain' of the code module '{name}' has no public static method 'StartGame' without parameters.", noMethod.Message);
+    }
+
+    public static TheoryData<string, byte[]> NotModules()
+    {
+        byte[] real = ModuleImages.Build(out _);
+        return new()
+        {
+            { "empty", [] },
+            { "text", "MZ but not really a module"u8.ToArray() },
+            { "garbage", [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 7919 >> 3))] },
+            { "truncated module", real[..400] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(NotModules))]
+    public void BytesThatAreNotAModuleAreRefusedClearly(string what, byte[] bytes)
+    {
+        var e = Assert.Throws<BadImageFormatException>(() => Modules.Load(bytes));
+
+        Assert.True(e.Message.StartsWith($"The {bytes.Length} bytes are not a code module: ", StringComparison.Ordinal), $"{what}: {e.Message}");
+    }
+
+    [Fact]
+    public void TheSameImageGivesTheLoadedModuleButADifferentOneOfTheSameNameIsRefused()
+    {
+        byte[] image = ModuleImages.Build(out string name);
+        Assembly first = Modules.Load(image);
+
+        Assert.Same(first, Modules.Load(image));
+        byte[] rebuilt = ModuleImages.Build(out _, out _, name);
+        var e = Assert.Throws<InvalidOperationException>(() => Modules.Load(rebuilt));
+        Assert.Equal($"The code module '{name}' cannot be loaded: a different module of that name is already loaded, and a loaded module stays until the app restarts.", e.Message);
+    }
+
+    [Fact]
+    public void SymbolsThatAreDamagedOrOfAnotherBuildAreLeftOutWithAWarning()
+    {
+        ModuleImages.Build(out _, out byte[] foreign);
+        byte[] damaged = ModuleImages.Build(out string damagedName);
+        byte[] mismatched = ModuleImages.Build(out string mismatchedName);
+
+        Assembly a = Modules.Load(damaged, [1, 2, 3, 4]);
+        Assembly b = Modules.Load(mismatched, foreign);
+
+        Assert.Equal("game started", Modules.InvokeStatic(a, "AppHotFixMain", "InitGame"));
+        var failure = Assert.Throws<InvalidOperationException>(() => Modules.InvokeStatic(b, "AppHotFixMain", "Fail"));
+        Assert.DoesNotContain(ModuleImages.SourceFile, failure.StackTrace);
+        Assert.Collection(
+            _t.Lines(LogLevel.Warning),
+            w => Assert.StartsWith($"The debug symbols of the code module '{damagedName}' are left out: they are damaged (", w),
+            w => Assert.Equal($"The debug symbols of the code module '{mismatchedName}' are left out: they belong to another build of the module.", w));
+    }
+}

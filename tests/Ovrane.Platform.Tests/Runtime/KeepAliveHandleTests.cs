@@ -1,0 +1,136 @@
+using System.Runtime;
+using System.Runtime.CompilerServices;
+using Ovrane.Platform.Runtime;
+
+namespace Ovrane.Platform.Tests.Runtime;
+
+public sealed class KeepAliveHandleTests
+{
+    [Fact]
+    public void AddressesGiveTheSameObjectsBackAfterCompactingCollectionsAmongManyAllocations()
+    {
+        var handles = new List<KeepAliveHandle>();
+        var expected = new List<string>();
+        var garbage = new List<byte[]>();
+        for (int i = 0; i < 2000; i++)
+        {
+            string target = $"item {i}";
+            handles.Add(KeepAliveHandle.Alloc(target));
+            expected.Add(target);
+            garbage.Add(new byte[i % 50 * 16]);
+            if (i % 3 == 0)
+            {
+                garbage[i] = null!;
+            }
+        }
+        nint[] addresses = [.. handles.Select(h => h.Address)];
+
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.KeepAlive(garbage);
+
+        for (int i = 0; i < handles.Count; i++)
+        {
+            Assert.Same(expected[i], KeepAliveHandle.FromAddress(addresses[i]));
+            Assert.Same(expected[i], KeepAliveHandle.FromId(handles[i].Id).Target);
+        }
+        Assert.Equal(addresses.Length, addresses.Distinct().Count());
+        Assert.All(addresses, a => Assert.True(a > uint.MaxValue, "addresses stay clear of 32-bit hash codes"));
+        handles.ForEach(h => h.Free());
+    }
+
+    [Fact]
+    public void AHeldObjectSurvivesWithoutOtherReferencesAndIsCollectableOnceFreed()
+    {
+        (KeepAliveHandle handle, WeakReference weak) = AllocUnreferenced();
+
+        Collect();
+        Assert.True(weak.IsAlive);
+        Assert.True(HoldsText(handle.Address, "only the handle holds me"));
+
+        handle.Free();
+        Collect();
+        Assert.False(weak.IsAlive);
+    }
+
+    [Fact]
+    public void EveryHandleOnAnObjectSharesItsAddressUntilTheLastIsFreed()
+    {
+        var target = new object();
+        KeepAliveHandle first = KeepAliveHandle.Alloc(target);
+        KeepAliveHandle second = KeepAliveHandle.Alloc(target);
+        nint address = first.Address;
+
+        Assert.NotEqual(first, second);
+        Assert.Equal(address, second.Address);
+        Assert.True(KeepAliveHandle.TryGetAddress(target, out nint found));
+        Assert.Equal(address, found);
+
+        first.Free();
+        Assert.False(first.IsAllocated);
+        Assert.Same(target, KeepAliveHandle.FromAddress(address));
+
+        second.Free();
+        Assert.False(KeepAliveHandle.TryGetAddress(target, out found));
+        Assert.Equal(0, found);
+        var stale = Assert.Throws<InvalidOperationException>(() => KeepAliveHandle.FromAddress(address));
+        Assert.Equal($"No object is kept alive at the address 0x{address:x}: it was never handed out or all its handles were freed.", stale.Message);
+
+        KeepAliveHandle again = KeepAliveHandle.Alloc(target);
+        Assert.NotEqual(address, again.Address);
+        again.Free();
+    }
+
+    [Fact]
+    public void FreeingTwiceIsAnErrorThatTouchesNoOtherHoldAndTheEmptyHandleIsHarmless()
+    {
+        var target = new object();
+        KeepAliveHandle kept = KeepAliveHandle.Alloc(target);
+        KeepAliveHandle freed = KeepAliveHandle.Alloc(target);
+        KeepAliveHandle copy = freed;
+        freed.Free();
+
+        var twice = Assert.Throws<InvalidOperationException>(copy.Free);
+        Assert.Equal($"The keep-alive handle {freed.Id} was already freed.", twice.Message);
+        Assert.Throws<InvalidOperationException>(() => KeepAliveHandle.FromId(freed.Id).Free());
+        Assert.Same(target, kept.Target);
+
+        default(KeepAliveHandle).Free();
+        Assert.Null(KeepAliveHandle.FromAddress(0));
+        Assert.Equal("The keep-alive handle is empty.", Assert.Throws<InvalidOperationException>(() => default(KeepAliveHandle).Target).Message);
+        Assert.Throws<ArgumentNullException>(() => KeepAliveHandle.Alloc(null!));
+        kept.Free();
+    }
+
+    [Fact]
+    public void EachBoxedValueIsAnObjectOfItsOwn()
+    {
+        KeepAliveHandle a = KeepAliveHandle.Alloc(5);
+        KeepAliveHandle b = KeepAliveHandle.Alloc(5);
+
+        Assert.NotEqual(a.Address, b.Address);
+        Assert.Equal(5, KeepAliveHandle.FromAddress(a.Address));
+        Assert.False(KeepAliveHandle.TryGetAddress(5, out _));
+        a.Free();
+        b.Free();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (KeepAliveHandle, WeakReference) AllocUnreferenced()
+    {
+        // Built at run time: a literal would be interned and never collected.
+        string target = string.Concat("only the handle ", "holds me");
+        return (KeepAliveHandle.Alloc(target), new WeakReference(target));
+    }
+
+    // Kept out of the test's frame so that no temporary of a debug build holds the object.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool HoldsText(nint address, string text) => text.Equals(KeepAliveHandle.FromAddress(address));
+
+    private static void Collect()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+}
