@@ -15,7 +15,7 @@ public sealed class SceneLoadingTests : IDisposable
               "children": [
                 { "name": "Buttons", "children": [
                   { "name": "Ok", "id": "ok", "components": [ { "type": "Linker", "fields": {
-                      "Label": "确定", "Scale": 1.5, "Target": { "$ref": "canvas" }, "Peer": { "$ref": "canvas", "component": "Recorder" },
+                      "Label": "确定", "Scale": 1.5, "Target": { "$ref": "canvas" }, "Peer": { "$ref": "canvas", "component": "Ovrane.Platform.Tests.Scenes.Recorder" },
                       "Others": [ { "$ref": "ok" }, { "$ref": "canvas" } ] } } ],
                     "children": [ { "name": "Text" } ] },
                   { "name": "Hidden", "active": false, "components": [ { "type": "Linker", "enabled": false } ] }
@@ -25,7 +25,7 @@ public sealed class SceneLoadingTests : IDisposable
         }
         """;
 
-    private const string Game = """{ "name": "Game", "objects": [ { "name": "Board", "components": [ { "type": "Recorder", "fields": { "Tag": "game" } } ] } ] }""";
+    private const string Game = """{ "name": "Game", "objects": [ { "name": "Board", "components": [ { "type": "Ovrane.Platform.Tests.Scenes.Recorder", "fields": { "Tag": "game" } } ] } ] }""";
 
     private readonly TestEngine _t = new();
 

@@ -1,0 +1,15 @@
+using Ovrane.Platform.NativeBridge;
+
+namespace Ovrane.Platform;
+
+public sealed partial class Engine
+{
+    private IJavaRuntime? _javaRuntime;
+
+    /// <summary>The native side of the Java bridge: the desktop stand-in unless a platform host sets its own.</summary>
+    public IJavaRuntime JavaRuntime
+    {
+        get => _javaRuntime ??= new DesktopJavaRuntime(this);
+        set => _javaRuntime = value ?? throw new ArgumentNullException(nameof(value));
+    }
+}

@@ -1,0 +1,288 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Authentication;
+
+namespace Ovrane.Platform.Net;
+
+/// <summary>
+/// The app's HTTP client: one shared connection pool, server certificates checked by the
+/// platform's ordinary rules (never switched off), a time-out on every request. Failures come back
+/// as a reply with an error text rather than as exceptions; only the caller's own cancellation
+/// throws. Safe to use from any thread.
+/// </summary>
+public sealed class HttpService : IDisposable
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
+    private const int CopyBufferSize = 81920;
+
+    // Message framing belongs to the client; a caller's value here would corrupt the request.
+    private static readonly HashSet<string> s_reservedHeaders = new(StringComparer.OrdinalIgnoreCase) { "Content-Length", "Transfer-Encoding", "Connection" };
+
+    // Headers that describe the body; they travel with the content, not with the request.
+    private static readonly HashSet<string> s_contentHeaders = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "Allow", "Content-Disposition", "Content-Encoding", "Content-Language", "Content-Location",
+        "Content-MD5", "Content-Range", "Content-Type", "Expires", "Last-Modified",
+    };
+
+    private readonly HttpClient _client;
+    private TimeSpan _timeout = DefaultTimeout;
+
+    public HttpService()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.All,
+            UseCookies = false,
+            // Re-resolve host names now and then so a moved server is found without a restart.
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        // The service enforces its own time-out so that it can say which limit was hit.
+        _client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>How long a request may take (for downloads: how long they may go without receiving anything). Infinite is allowed.</summary>
+    public TimeSpan Timeout
+    {
+        get => _timeout;
+        set
+        {
+            if (value <= TimeSpan.Zero && value != System.Threading.Timeout.InfiniteTimeSpan)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The time-out must be positive or infinite.");
+            }
+            _timeout = value;
+        }
+    }
+
+    /// <summary>
+    /// Posts <paramref name="body"/> to <paramref name="url"/> and collects the whole reply. Headers
+    /// are set in the order given and a later header of the same name replaces an earlier one;
+    /// "Content-Type" and the other body headers go with the body.
+    /// </summary>
+    /// <param name="timeout">Replaces <see cref="Timeout"/> for this request.</param>
+    public Task<HttpReply> PostAsync(string url, byte[] body, IEnumerable<KeyValuePair<string, string>>? headers = null, TimeSpan? timeout = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        return SendAsync(HttpMethod.Post, url, new ByteArrayContent(body), headers, timeout, cancellationToken);
+    }
+
+    /// <summary>Posts <paramref name="body"/> as UTF-8 without a byte-order mark.</summary>
+    /// <inheritdoc cref="PostAsync(string, byte[], IEnumerable{KeyValuePair{string, string}}?, TimeSpan?, CancellationToken)"/>
+    public Task<HttpReply> PostAsync(string url, string body, IEnumerable<KeyValuePair<string, string>>? headers = null, TimeSpan? timeout = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        return PostAsync(url, System.Text.Encoding.UTF8.GetBytes(body), headers, timeout, cancellationToken);
+    }
+
+    /// <summary>Fetches <paramref name="url"/> and collects the whole reply.</summary>
+    public Task<HttpReply> GetAsync(string url, IEnumerable<KeyValuePair<string, string>>? headers = null, TimeSpan? timeout = null, CancellationToken cancellationToken = default) =>
+        SendAsync(HttpMethod.Get, url, null, headers, timeout, cancellationToken);
+
+    /// <summary>
+    /// Fetches <paramref name="url"/> into <paramref name="destination"/> as it arrives, reporting
+    /// progress after each piece. The time-out counts from the last piece received, so a long
+    /// download keeps going as long as bytes flow. The reply's body is empty; the bytes are in the
+    /// stream, which may hold a partial download when the reply reports an error.
+    /// </summary>
+    public async Task<HttpReply> DownloadAsync(string url, Stream destination, IProgress<HttpProgress>? progress = null, IEnumerable<KeyValuePair<string, string>>? headers = null, TimeSpan? timeout = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        TimeSpan limit = timeout ?? _timeout;
+        HttpRequestMessage? request = Prepare(HttpMethod.Get, url, null, headers, out string invalid);
+        if (request is null)
+        {
+            return HttpReply.Failed(invalid);
+        }
+        using (request)
+        using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken))
+        {
+            deadline.CancelAfter(limit);
+            try
+            {
+                using HttpResponseMessage response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+                if (!response.IsSuccessStatusCode)
+                {
+                    byte[] errorBody = await response.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false);
+                    return HttpReply.Failed(DescribeStatus(response), (int)response.StatusCode, errorBody);
+                }
+                long? total = response.Content.Headers.ContentLength;
+                await using Stream source = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+                byte[] buffer = new byte[CopyBufferSize];
+                long received = 0;
+                progress?.Report(new HttpProgress(0, total));
+                int read;
+                while ((read = await source.ReadAsync(buffer, deadline.Token).ConfigureAwait(false)) > 0)
+                {
+                    deadline.CancelAfter(limit);
+                    await destination.WriteAsync(buffer.AsMemory(0, read), cancellationToken).ConfigureAwait(false);
+                    received += read;
+                    progress?.Report(new HttpProgress(received, total));
+                }
+                return new HttpReply((int)response.StatusCode, [], null);
+            }
+            catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+            {
+                return HttpReply.Failed($"The download stalled: nothing arrived for {FormatSeconds(limit)}.");
+            }
+            catch (HttpRequestException e)
+            {
+                return HttpReply.Failed(DescribeFailure(request.RequestUri!, e));
+            }
+            catch (IOException e)
+            {
+                return HttpReply.Failed($"The download from {Origin(request.RequestUri!)} broke off: {e.Message}");
+            }
+        }
+    }
+
+    public void Dispose() => _client.Dispose();
+
+    private async Task<HttpReply> SendAsync(HttpMethod method, string url, HttpContent? content, IEnumerable<KeyValuePair<string, string>>? headers, TimeSpan? timeout, CancellationToken cancellationToken)
+    {
+        TimeSpan limit = timeout ?? _timeout;
+        HttpRequestMessage? request = Prepare(method, url, content, headers, out string invalid);
+        if (request is null)
+        {
+            content?.Dispose();
+            return HttpReply.Failed(invalid);
+        }
+        using (request)
+        using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken))
+        {
+            deadline.CancelAfter(limit);
+            try
+            {
+                using HttpResponseMessage response = await _client.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token).ConfigureAwait(false);
+                byte[] body = await response.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false);
+                int status = (int)response.StatusCode;
+                return response.IsSuccessStatusCode ? new HttpReply(status, body, null) : HttpReply.Failed(DescribeStatus(response), status, body);
+            }
+            catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+            {
+                return HttpReply.Failed($"The request timed out after {FormatSeconds(limit)}.");
+            }
+            catch (HttpRequestException e)
+            {
+                return HttpReply.Failed(DescribeFailure(request.RequestUri!, e));
+            }
+        }
+    }
+
+    // Builds the request, or says why it cannot be sent.
+    private static HttpRequestMessage? Prepare(HttpMethod method, string url, HttpContent? content, IEnumerable<KeyValuePair<string, string>>? headers, out string error)
+    {
+        error = string.Empty;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(uri.Host))
+        {
+            error = $"Not an absolute http or https address: \"{url}\".";
+            return null;
+        }
+        var message = new HttpRequestMessage(method, uri) { Content = content };
+        foreach ((string name, string value) in headers ?? [])
+        {
+            if (CheckHeader(name, value) is string bad)
+            {
+                message.Dispose();
+                error = bad;
+                return null;
+            }
+            HttpHeaders target;
+            if (!s_contentHeaders.Contains(name))
+            {
+                target = message.Headers;
+            }
+            else if (content is not null)
+            {
+                target = content.Headers;
+            }
+            else
+            {
+                message.Dispose();
+                error = $"The header \"{name}\" describes a body, and a {method} request has none.";
+                return null;
+            }
+            // The later header of a name wins over the earlier one.
+            target.Remove(name);
+            if (!target.TryAddWithoutValidation(name, value))
+            {
+                message.Dispose();
+                error = $"The header \"{name}\" cannot be set on a request.";
+                return null;
+            }
+        }
+        return message;
+    }
+
+    private static string? CheckHeader(string? name, string? value)
+    {
+        if (string.IsNullOrEmpty(name) || !name.All(IsTokenChar))
+        {
+            return $"\"{name}\" is not a valid header name.";
+        }
+        if (s_reservedHeaders.Contains(name))
+        {
+            return $"The header \"{name}\" is set by the HTTP client and cannot be given.";
+        }
+        // A line break would end the header and start another one the caller never meant.
+        if (value is null || value.Any(c => (c < ' ' && c != '\t') || c == '\u007f'))
+        {
+            return $"The value of the header \"{name}\" holds a line break or another control character.";
+        }
+        return null;
+    }
+
+    private static bool IsTokenChar(char c) =>
+        c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' || "!#$%&'*+-.^_`|~".Contains(c);
+
+    private static string DescribeStatus(HttpResponseMessage response)
+    {
+        string reason = response.ReasonPhrase ?? string.Empty;
+        return string.IsNullOrWhiteSpace(reason) ? $"HTTP {(int)response.StatusCode}" : $"HTTP {(int)response.StatusCode} {reason}";
+    }
+
+    // Names only the server, never the path or query, which may carry tokens.
+    private static string DescribeFailure(Uri uri, HttpRequestException e)
+    {
+        string origin = Origin(uri);
+        string detail = Innermost(e).Message;
+        if (e.HttpRequestError == HttpRequestError.SecureConnectionError || HasInner<AuthenticationException>(e))
+        {
+            return $"TLS failure with {origin}: {detail}";
+        }
+        return e.HttpRequestError switch
+        {
+            HttpRequestError.NameResolutionError => $"Could not find the server {uri.Host}: {detail}",
+            HttpRequestError.ConnectionError => $"Could not connect to {origin}: {detail}",
+            _ => $"The request to {origin} failed: {detail}",
+        };
+    }
+
+    private static string Origin(Uri uri) => uri.GetLeftPart(UriPartial.Authority);
+
+    private static Exception Innermost(Exception e)
+    {
+        while (e.InnerException is not null)
+        {
+            e = e.InnerException;
+        }
+        return e;
+    }
+
+    private static bool HasInner<T>(Exception e)
+        where T : Exception
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+        {
+            if (x is T)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static string FormatSeconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s";
+}

@@ -1,0 +1,42 @@
+using Ovrane.Platform.Device;
+
+namespace Ovrane.Platform.Tests.Device;
+
+public sealed class ScreenTests
+{
+    [Fact]
+    public void TheSafeAreaIsTheWholeWindowUntilNarrowedAndAResizeResetsIt()
+    {
+        var screen = new Screen();
+        int changes = 0;
+        screen.Changed += () => changes++;
+
+        screen.SetSize(1280, 720);
+        Assert.Equal((1280, 720), (screen.Width, screen.Height));
+        Assert.Equal(new ScreenRect(0, 0, 1280, 720), screen.SafeArea);
+
+        screen.SetSafeArea(new ScreenRect(44, 0, 1192, 700));
+        Assert.Equal(new ScreenRect(44, 0, 1192, 700), screen.SafeArea);
+
+        screen.SetSize(800, 600);
+        Assert.Equal(new ScreenRect(0, 0, 800, 600), screen.SafeArea);
+        Assert.Equal(3, changes);
+    }
+
+    [Fact]
+    public void OutOfRangeValuesAreRefusedAndChangeNothing()
+    {
+        var screen = new Screen();
+        screen.SetSize(1280, 720);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => screen.SetSize(0, 720));
+        Assert.Throws<ArgumentOutOfRangeException>(() => screen.SetSafeArea(new ScreenRect(100, 0, 1280, 720)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => screen.SetSafeArea(new ScreenRect(-1, 0, 10, 10)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => screen.SleepTimeout = -3);
+
+        Assert.Equal((1280, 720), (screen.Width, screen.Height));
+        Assert.Equal(new ScreenRect(0, 0, 1280, 720), screen.SafeArea);
+        screen.SleepTimeout = Screen.NeverSleep;
+        Assert.Equal(-1, screen.SleepTimeout);
+    }
+}
