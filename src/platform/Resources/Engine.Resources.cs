@@ -11,7 +11,13 @@ public sealed partial class Engine
         {
             if (_resources is null)
             {
-                Interlocked.CompareExchange(ref _resources, new Resources.BuiltInResources(this), null);
+                var resources = new Resources.BuiltInResources(this);
+                if (Interlocked.CompareExchange(ref _resources, resources, null) is null)
+                {
+                    // The drawing layer's asset kinds, so templates and scenes can name fonts and pictures.
+                    Ovrane.Platform.Ui.UiResources.RegisterReaders(resources);
+                    Ovrane.Platform.Text.BuiltInFonts.Register(resources);
+                }
             }
             return _resources;
         }

@@ -1,7 +1,7 @@
 using System.Collections;
 using Ovrane.Platform.Coroutines;
 using Ovrane.Platform.Scenes;
-using Ovrane.Platform.Tests.TestSupport;
+using Ovrane.Testing;
 
 namespace Ovrane.Platform.Tests.Coroutines;
 

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Ovrane.Platform.Device;
 using Ovrane.Platform.Logging;
-using Ovrane.Platform.Tests.TestSupport;
+using Ovrane.Testing;
 
 namespace Ovrane.Platform.Tests.Device;
 

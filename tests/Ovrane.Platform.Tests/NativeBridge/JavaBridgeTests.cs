@@ -1,6 +1,6 @@
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.NativeBridge;
-using Ovrane.Platform.Tests.TestSupport;
+using Ovrane.Testing;
 
 namespace Ovrane.Platform.Tests.NativeBridge;
 

@@ -1,7 +1,7 @@
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.Resources;
 using Ovrane.Platform.Scenes;
-using Ovrane.Platform.Tests.TestSupport;
+using Ovrane.Testing;
 
 namespace Ovrane.Platform.Tests.Resources;
 

@@ -1,6 +1,6 @@
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.Resources;
-using Ovrane.Platform.Tests.TestSupport;
+using Ovrane.Testing;
 
 namespace Ovrane.Platform.Tests.Resources;
 

@@ -2,7 +2,7 @@ using System.Reflection;
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.Runtime;
 using Ovrane.Platform.Scenes;
-using Ovrane.Platform.Tests.TestSupport;
+using Ovrane.Testing;
 
 namespace Ovrane.Platform.Tests.Runtime;
 

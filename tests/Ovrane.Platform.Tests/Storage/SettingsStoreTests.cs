@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.Storage;
-using Ovrane.Platform.Tests.TestSupport;
+using Ovrane.Testing;
 
 namespace Ovrane.Platform.Tests.Storage;
 

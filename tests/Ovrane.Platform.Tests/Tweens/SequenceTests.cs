@@ -1,5 +1,5 @@
 using Ovrane.Platform.Scenes;
-using Ovrane.Platform.Tests.TestSupport;
+using Ovrane.Testing;
 using Ovrane.Platform.Tweens;
 
 namespace Ovrane.Platform.Tests.Tweens;

@@ -1,0 +1,7 @@
+namespace Ovrane.Platform.Ui.Events;
+
+/// <summary>Called when a press and its release land on the same object.</summary>
+public interface IPointerClickHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}

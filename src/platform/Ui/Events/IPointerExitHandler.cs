@@ -1,0 +1,7 @@
+namespace Ovrane.Platform.Ui.Events;
+
+/// <summary>Called when the pointer leaves the object and everything below it.</summary>
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}
