@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 
 namespace Ovrane.Platform.Runtime;
 
@@ -10,24 +10,27 @@ namespace Ovrane.Platform.Runtime;
 /// The collector moves objects, so an address is never the object's location: it is a number
 /// handed out per object while at least one handle holds it. Every handle on the same object
 /// reports the same <see cref="Address"/>, so an address taken at registration matches the one
-/// found later with <see cref="TryGetAddress"/>. Numbers are never reused, so a stale address
+/// found later with <see cref="TryGetAddress"/>. An address carries a generation, so a stale one
 /// fails clearly instead of finding some other object. Addresses lie above the 32-bit range, so
 /// they never equal a sign-extended 32-bit hash code that callers use as an identity of their own.
-/// <para>Each <see cref="Alloc"/> must be matched by one <see cref="Free"/>. Freeing the same
-/// handle twice (also through a copy, or rebuilt with <see cref="FromId"/>) is an error; freeing
-/// the default handle does nothing. All members are safe to call from any thread.</para>
+/// <para>Holds and per-object addresses live in slot tables whose numbers carry a generation.
+/// Taking and freeing handles takes a lock; <see cref="Target"/>, <see cref="TargetOf"/>,
+/// <see cref="IsAllocated"/> and <see cref="FromAddress"/> read one slot without a lock or a
+/// lookup, so stores can resolve their objects every frame, and a freed handle or a stale
+/// address fails even once its slot holds another object.</para>
+/// <para>Each <see cref="Alloc(object)"/> must be matched by one <see cref="Free"/>. Freeing the
+/// same handle twice (also through a copy, or rebuilt with <see cref="FromId"/>) is an error;
+/// freeing the default handle does nothing. All members are safe to call from any thread.</para>
 /// </remarks>
 public readonly struct KeepAliveHandle : IEquatable<KeepAliveHandle>
 {
-    private const long FirstAddress = 1L << 32;
-
     private static readonly Lock s_gate = new();
-    private static readonly Dictionary<object, Entry> s_byObject = new(ReferenceEqualityComparer.Instance);
-    // Read without the lock: resolving addresses is the hot path of the stores that use them.
-    private static readonly ConcurrentDictionary<nint, Entry> s_byAddress = new();
-    private static readonly Dictionary<ulong, Entry> s_byHold = [];
-    private static long s_nextAddress = FirstAddress;
-    private static long s_nextHold;
+    // Object slot index by object: every hold on one object shares its slot, hence its address.
+    private static readonly Dictionary<object, int> s_slotOf = new(ReferenceEqualityComparer.Instance);
+    // One slot per object held; its number is the object's address, its extra the count of holds.
+    private static readonly HandleSlots s_objects = new();
+    // One slot per hold; its number is the handle's Id, its extra the object's slot index.
+    private static readonly HandleSlots s_holds = new();
 
     private KeepAliveHandle(ulong id)
     {
@@ -38,22 +41,34 @@ public readonly struct KeepAliveHandle : IEquatable<KeepAliveHandle>
     public ulong Id { get; }
 
     /// <summary>True while this handle holds its object.</summary>
-    public bool IsAllocated
+    public bool IsAllocated => s_holds.Get((long)Id) is not null;
+
+    /// <summary>The held object's address, the same for every handle on it.</summary>
+    public nint Address
     {
         get
         {
             lock (s_gate)
             {
-                return Id != 0 && s_byHold.ContainsKey(Id);
+                if (s_holds.Get((long)Id) is null)
+                {
+                    throw NotHeld();
+                }
+                return (nint)s_objects.NumberOf(s_holds.ExtraAt((int)Id));
             }
         }
     }
 
-    /// <summary>The held object's address, the same for every handle on it.</summary>
-    public nint Address => Get().Address;
+    /// <summary>The held object; one read, without a lock or a lookup, and checked: a freed handle fails even once its slot is reused.</summary>
+    public object Target
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => s_holds.Get((long)Id) ?? throw NotHeld();
+    }
 
-    /// <summary>The held object.</summary>
-    public object Target => Get().Target;
+    /// <summary>The object held by the handle <paramref name="id"/>; null for 0 or a handle that was freed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? TargetOf(ulong id) => s_holds.Get((long)id);
 
     /// <summary>Number of objects held by at least one handle, process-wide.</summary>
     public static int HeldObjectCount
@@ -62,27 +77,32 @@ public readonly struct KeepAliveHandle : IEquatable<KeepAliveHandle>
         {
             lock (s_gate)
             {
-                return s_byObject.Count;
+                return s_objects.Count;
             }
         }
     }
 
     /// <summary>Takes a new handle on <paramref name="target"/>. A value is boxed, and each box is an object of its own.</summary>
-    public static KeepAliveHandle Alloc(object target)
+    public static KeepAliveHandle Alloc(object target) => Alloc(target, out _);
+
+    /// <summary>Takes a new handle on <paramref name="target"/> and gives the object's address with it.</summary>
+    public static KeepAliveHandle Alloc(object target, out nint address)
     {
         ArgumentNullException.ThrowIfNull(target);
         lock (s_gate)
         {
-            if (!s_byObject.TryGetValue(target, out Entry? entry))
+            if (s_slotOf.TryGetValue(target, out int slot))
             {
-                entry = new Entry(target, (nint)s_nextAddress++);
-                s_byObject.Add(target, entry);
-                s_byAddress[entry.Address] = entry;
+                address = (nint)s_objects.NumberOf(slot);
+                s_objects.SetExtra(slot, s_objects.ExtraAt(slot) + 1);
             }
-            ulong hold = (ulong)++s_nextHold;
-            entry.Holds++;
-            s_byHold.Add(hold, entry);
-            return new KeepAliveHandle(hold);
+            else
+            {
+                address = (nint)s_objects.Add(target, 1);
+                slot = (int)address;
+                s_slotOf.Add(target, slot);
+            }
+            return new KeepAliveHandle((ulong)s_holds.Add(target, slot));
         }
     }
 
@@ -91,17 +111,14 @@ public readonly struct KeepAliveHandle : IEquatable<KeepAliveHandle>
 
     /// <summary>The object at <paramref name="address"/>; 0 gives null.</summary>
     /// <exception cref="InvalidOperationException">No handle holds an object at that address (never given, or all its handles were freed).</exception>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? FromAddress(nint address)
     {
         if (address == 0)
         {
             return null;
         }
-        if (s_byAddress.TryGetValue(address, out Entry? entry))
-        {
-            return entry.Target;
-        }
-        throw new InvalidOperationException($"No object is kept alive at the address 0x{address:x}: it was never handed out or all its handles were freed.");
+        return s_objects.Get(address) ?? throw Stale(address);
     }
 
     /// <summary>The address of <paramref name="target"/> while a handle holds it; false (and 0) otherwise.</summary>
@@ -111,9 +128,9 @@ public readonly struct KeepAliveHandle : IEquatable<KeepAliveHandle>
         {
             lock (s_gate)
             {
-                if (s_byObject.TryGetValue(target, out Entry? entry))
+                if (s_slotOf.TryGetValue(target, out int slot))
                 {
-                    address = entry.Address;
+                    address = (nint)s_objects.NumberOf(slot);
                     return true;
                 }
             }
@@ -132,14 +149,22 @@ public readonly struct KeepAliveHandle : IEquatable<KeepAliveHandle>
         }
         lock (s_gate)
         {
-            if (!s_byHold.Remove(Id, out Entry? entry))
+            if (s_holds.Get((long)Id) is null)
             {
                 throw new InvalidOperationException($"The keep-alive handle {Id} was already freed.");
             }
-            if (--entry.Holds == 0)
+            int slot = s_holds.ExtraAt((int)Id);
+            s_holds.Remove((long)Id);
+            int holds = s_objects.ExtraAt(slot) - 1;
+            if (holds == 0)
             {
-                s_byObject.Remove(entry.Target);
-                s_byAddress.TryRemove(entry.Address, out _);
+                long address = s_objects.NumberOf(slot);
+                s_slotOf.Remove(s_objects.Get(address)!);
+                s_objects.Remove(address);
+            }
+            else
+            {
+                s_objects.SetExtra(slot, holds);
             }
         }
     }
@@ -156,27 +181,11 @@ public readonly struct KeepAliveHandle : IEquatable<KeepAliveHandle>
 
     public override string ToString() => $"KeepAliveHandle({Id})";
 
-    private Entry Get()
-    {
-        if (Id != 0)
-        {
-            lock (s_gate)
-            {
-                if (s_byHold.TryGetValue(Id, out Entry? entry))
-                {
-                    return entry;
-                }
-            }
-        }
-        throw new InvalidOperationException(Id == 0 ? "The keep-alive handle is empty." : $"The keep-alive handle {Id} was freed.");
-    }
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private InvalidOperationException NotHeld() =>
+        new(Id == 0 ? "The keep-alive handle is empty." : $"The keep-alive handle {Id} was freed.");
 
-    private sealed class Entry(object target, nint address)
-    {
-        public object Target { get; } = target;
-
-        public nint Address { get; } = address;
-
-        public int Holds { get; set; }
-    }
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static InvalidOperationException Stale(nint address) =>
+        new($"No object is kept alive at the address 0x{address:x}: it was never handed out or all its handles were freed.");
 }

@@ -115,6 +115,60 @@ public sealed class KeepAliveHandleTests
         b.Free();
     }
 
+    [Fact]
+    public void AFreedHandleNeverResolvesAgainEvenOnceItsSlotHoldsAnotherObject()
+    {
+        var first = new object();
+        var second = new object();
+        KeepAliveHandle freed = KeepAliveHandle.Alloc(first, out nint firstAddress);
+        freed.Free();
+        KeepAliveHandle reused = KeepAliveHandle.Alloc(second, out nint secondAddress);
+
+        Assert.False(freed.IsAllocated);
+        Assert.Equal($"The keep-alive handle {freed.Id} was freed.", Assert.Throws<InvalidOperationException>(() => freed.Target).Message);
+        Assert.Throws<InvalidOperationException>(() => freed.Address);
+        Assert.Throws<InvalidOperationException>(() => KeepAliveHandle.FromAddress(firstAddress));
+        Assert.Throws<InvalidOperationException>(freed.Free);
+        Assert.Throws<InvalidOperationException>(() => KeepAliveHandle.FromAddress(unchecked((nint)0x7fff_0000_0000_0001)));
+        Assert.Same(second, reused.Target);
+        Assert.Same(second, KeepAliveHandle.FromAddress(secondAddress));
+        Assert.Equal(secondAddress, reused.Address);
+        reused.Free();
+    }
+
+    [Fact]
+    public void HandlesTakenResolvedAndFreedOnManyThreadsAtOnceFindOnlyTheirOwnObjects()
+    {
+        int wrong = 0;
+        Parallel.For(0, 8, worker =>
+        {
+            var held = new List<(KeepAliveHandle Handle, nint Address, object Target)>();
+            for (int i = 0; i < 20_000; i++)
+            {
+                object target = new int[] { worker, i };
+                KeepAliveHandle handle = KeepAliveHandle.Alloc(target, out nint address);
+                held.Add((handle, address, target));
+                if (i % 3 == 2)
+                {
+                    // Free one from the middle so slots are reused while other threads read.
+                    (KeepAliveHandle h, nint _, object _) = held[held.Count / 2];
+                    held.RemoveAt(held.Count / 2);
+                    h.Free();
+                }
+                foreach ((KeepAliveHandle h, nint a, object t) in held.TakeLast(4))
+                {
+                    if (!ReferenceEquals(h.Target, t) || !ReferenceEquals(KeepAliveHandle.FromAddress(a), t))
+                    {
+                        Interlocked.Increment(ref wrong);
+                    }
+                }
+            }
+            held.ForEach(h => h.Handle.Free());
+        });
+
+        Assert.Equal(0, wrong);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static (KeepAliveHandle, WeakReference) AllocUnreferenced()
     {

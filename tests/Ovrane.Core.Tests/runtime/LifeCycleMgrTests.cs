@@ -1,0 +1,319 @@
+using System.Reflection;
+using Ovrane.Platform.Runtime;
+using Ovrane.Platform.Scenes;
+
+namespace Ovrane.Core.Tests.Runtime;
+
+public sealed class LifeCycleMgrTests : RuntimeFixture
+{
+    // One physics step per frame.
+    private const double Frame = 0.02;
+
+    [Fact]
+    public void AwakeStartAndRepeatingItemsOfOneInstanceKeepTheirFrameOrder()
+    {
+        Probe other = NewProbe("Y");
+        Probe x = NewProbe("X");
+        Mgr.AddUpdateItem(other, Method(nameof(Probe.OnUpdate)));
+        Mgr.AddAwakeItem(x, Method(nameof(Probe.OnAwake)));
+        Mgr.AddStartItem(x, Method(nameof(Probe.OnStart)));
+        Mgr.AddFixedUpdateItem(x, Method(nameof(Probe.OnFixed)));
+        Mgr.AddUpdateItem(x, Method(nameof(Probe.OnUpdate)));
+        Mgr.AddLateUpdateItem(x, Method(nameof(Probe.OnLate)));
+
+        var frames = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            Trace.Clear();
+            T.Step(1, Frame);
+            frames.Add(string.Join(" ", Trace));
+        }
+
+        // Awake in frame N, start in N+1 (its late pass took up no awake item), late-update from
+        // N+2, physics-step and update items from N+3, once the frame instance list let go.
+        Assert.Equal(
+            [
+                "Y.update X.awake",
+                "Y.update X.start",
+                "Y.update X.late",
+                "X.fixed Y.update X.update X.late",
+                "X.fixed Y.update X.update X.late",
+            ],
+            frames);
+    }
+
+    [Fact]
+    public void AFailingAwakeItemIsRemovedButHoldsBackItsInstanceForGood()
+    {
+        Probe x = NewProbe("X");
+        Probe y = NewProbe("Y");
+        Mgr.AddAwakeItem(x, Method(nameof(Probe.Fail)));
+        Mgr.AddUpdateItem(x, Method(nameof(Probe.OnUpdate)));
+        Mgr.AddUpdateItem(y, Method(nameof(Probe.OnUpdate)));
+
+        T.Step(4, Frame);
+
+        Assert.Equal(Enumerable.Repeat("Y.update", 4), Trace);
+        Exception error = Assert.Single(Logged());
+        Assert.Equal("X failed", Assert.IsType<FormatException>(error).Message);
+        Assert.Contains(nameof(Probe.Fail), error.StackTrace);
+        Assert.Equal(2, LifeCycleMgr.ItemsInUse);
+    }
+
+    [Fact]
+    public void ConditionsDecideWhetherAnItemRunsAndAFailingConditionRemovesItSilently()
+    {
+        Probe hidden = NewProbe("Hidden");
+        hidden.SceneObject.SetActive(false);
+        var parent = new SceneObject("Parent");
+        Probe child = NewProbe("Child");
+        Probe gated = NewProbe("Gated");
+        Probe doomed = NewProbe("Doomed");
+        bool open = false;
+        Mgr.AddUpdateItem(hidden, Method(nameof(Probe.OnUpdate)));
+        Mgr.AddUpdateItem(child, Method(nameof(Probe.OnUpdate)), parent);
+        Mgr.AddUpdateItem(gated, Method(nameof(Probe.OnUpdate)), parent, () => open);
+        Mgr.AddUpdateItem(doomed, Method(nameof(Probe.OnUpdate)));
+        Mgr.AddUpdateItem("not a scene object", Method(nameof(Probe.OnUpdate)));
+        Mgr.AddUpdateTask(() => Trace.Add("throwing condition ran"), () => throw new IOException("gone"));
+        Assert.Equal(6, LifeCycleMgr.ItemsInUse);
+
+        T.Step(1, Frame);
+        Assert.Equal(["Child.update", "Doomed.update"], Trace);
+        Assert.Equal(4, LifeCycleMgr.ItemsInUse);
+
+        Trace.Clear();
+        open = true;
+        hidden.SceneObject.SetActive(true);
+        doomed.SceneObject.DestroyImmediate();
+        T.Step(1, Frame);
+        Assert.Equal(["Hidden.update", "Child.update", "Gated.update"], Trace);
+
+        Trace.Clear();
+        parent.SetActive(false);
+        T.Step(1, Frame);
+        Assert.Equal(["Hidden.update"], Trace);
+        Assert.Equal(3, LifeCycleMgr.ItemsInUse);
+        Assert.Empty(Logged());
+    }
+
+    [Fact]
+    public void MethodItemsCallPublicPrivateStaticAndValueReturningMethodsAndLogTheRealError()
+    {
+        Probe x = NewProbe("X");
+        Probe.SharedRuns = 0;
+        Mgr.AddUpdateTask(() => Trace.Add("task"));
+        Mgr.AddUpdateItem(x, Method("Hidden"));
+        Mgr.AddUpdateItem(x, Method(nameof(Probe.Shared)));
+        Mgr.AddUpdateItem(x, Method(nameof(Probe.Counted)));
+        Mgr.AddUpdateItem(x, null);
+        Mgr.AddUpdateItem(x, Method(nameof(Probe.Fail)));
+        Mgr.AddUpdateItem(x, typeof(string).GetMethod(nameof(string.Trim), Type.EmptyTypes));
+
+        T.Step(2, Frame);
+
+        Assert.Equal(["task", "X.hidden", "task", "X.hidden"], Trace);
+        Assert.Equal(2, Probe.SharedRuns);
+        Assert.Equal(
+            [typeof(FormatException), typeof(TargetException), typeof(FormatException), typeof(TargetException)],
+            Logged().Select(e => e.GetType()));
+    }
+
+    [Fact]
+    public void OneShotTasksRunOnceWhenTheirConditionHoldsAndTasksAddedMeanwhileRunInTheSamePass()
+    {
+        bool ready = false;
+        Mgr.AddTask(() =>
+        {
+            Trace.Add("first");
+            Mgr.AddTask(() => Trace.Add("added during the pass"));
+        });
+        Mgr.AddTask(() => Trace.Add("waited"), () => ready);
+        Mgr.AddTask(() => throw new InvalidDataException("task failed"));
+
+        T.Step(1, Frame);
+        Assert.Equal(["first", "added during the pass"], Trace);
+        T.Step(2, Frame);
+        Assert.Equal(2, Trace.Count);
+        Assert.Equal(1, LifeCycleMgr.ItemsInUse);
+
+        ready = true;
+        T.Step(2, Frame);
+        Assert.Equal(["first", "added during the pass", "waited"], Trace);
+        Assert.Equal(0, LifeCycleMgr.ItemsInUse);
+        Assert.Equal("task failed", Assert.Single(Logged()).Message);
+    }
+
+    [Fact]
+    public void RemovalGoesByInstanceOrByTaskIdentifierAndOnlyFromItsOwnList()
+    {
+        Probe x = NewProbe("X");
+        Probe y = NewProbe("Y");
+        Guid updateTask = Mgr.AddUpdateTask(() => Trace.Add("update task"));
+        Guid onceTask = Mgr.AddTask(() => Trace.Add("once task"));
+        Mgr.AddUpdateItem(x, Method(nameof(Probe.OnUpdate)));
+        Mgr.AddUpdateItem(x, Method(nameof(Probe.OnLate)));
+        Mgr.AddUpdateItem(y, Method(nameof(Probe.OnUpdate)));
+        Mgr.AddLateUpdateItem(x, Method(nameof(Probe.OnLate)));
+        Mgr.AddFixedUpdateItem(x, Method(nameof(Probe.OnFixed)));
+        Mgr.AddTask(x, () => Trace.Add("X task"), () => false);
+
+        Mgr.RemoveTask(updateTask);
+        Mgr.RemoveTask(onceTask);
+        Mgr.RemoveUpdateItem(x);
+        Mgr.RemoveFixedUpdateItem(x);
+        Mgr.RemoveTask(x);
+        Mgr.RemoveLateUpdateItem(new object());
+        Mgr.RemoveTask((object)updateTask);
+        T.Step(1, Frame);
+        Assert.Equal(["update task", "Y.update", "X.late"], Trace);
+
+        Trace.Clear();
+        Mgr.RemoveUpdateItem(updateTask);
+        Mgr.RemoveLateUpdateItem(x);
+        T.Step(1, Frame);
+        Assert.Equal(["Y.update"], Trace);
+        Assert.Equal(1, LifeCycleMgr.ItemsInUse);
+    }
+
+    [Fact]
+    public void AnActionThatRemovesItemsOfItsOwnListReleasesEachOnceAndSkipsNoOther()
+    {
+        Probe a = NewProbe("A");
+        Probe b = NewProbe("B");
+        Probe c = NewProbe("C");
+        Mgr.AddUpdateItem(a, Method(nameof(Probe.OnUpdate)));
+        Mgr.AddUpdateTask(() =>
+        {
+            Trace.Add("remover");
+            Mgr.RemoveUpdateItem(a);
+            Mgr.RemoveUpdateItem(b);
+        });
+        Mgr.AddUpdateItem(b, Method(nameof(Probe.OnUpdate)));
+        Mgr.AddUpdateItem(c, Method(nameof(Probe.OnUpdate)));
+        Guid self = Guid.Empty;
+        self = Mgr.AddTask(() =>
+        {
+            Trace.Add("once");
+            Mgr.RemoveTask(self);
+            Mgr.RemoveTask(c);
+        });
+        Mgr.AddTask(c, () => Trace.Add("C task"));
+        Mgr.AddTask(() => Trace.Add("last task"));
+
+        T.Step(2, Frame);
+
+        Assert.Equal(["once", "last task", "A.update", "remover", "C.update", "remover", "C.update"], Trace);
+        Assert.Equal(2, LifeCycleMgr.ItemsInUse);
+        Assert.Empty(Logged());
+    }
+
+    [Fact]
+    public void TheFullStoreRefusesTheNextItemAndLosesNothing()
+    {
+        var owner = new object();
+        for (int i = 0; i < LifeCycleMgr.MaxSize - 1; i++)
+        {
+            Mgr.AddTask(owner, () => { }, () => false);
+        }
+        Probe last = NewProbe("Last");
+        Mgr.AddUpdateItem(last, Method(nameof(Probe.OnUpdate)));
+        int held = KeepAliveHandle.HeldObjectCount;
+
+        var full = Assert.Throws<InvalidOperationException>(() => Mgr.AddAwakeItem(new object(), Method(nameof(Probe.OnAwake))));
+        Assert.Equal("LifeCycleMgr: LifeCycleItem is full!", full.Message);
+        Assert.Throws<InvalidOperationException>(() => Mgr.AddTask(() => Trace.Add("never")));
+        Assert.Equal(held, KeepAliveHandle.HeldObjectCount);
+
+        // The awake item was not queued: nothing holds the update item back.
+        T.Step(1, Frame);
+        Assert.Equal(["Last.update"], Trace);
+
+        Mgr.RemoveUpdateItem(last);
+        Mgr.AddTask(() => Trace.Add("fits again"));
+        T.Step(1, Frame);
+        Assert.Equal(["Last.update", "fits again"], Trace);
+        Assert.Equal(LifeCycleMgr.MaxSize - 1, LifeCycleMgr.ItemsInUse);
+    }
+
+    [Fact]
+    public void TheEndRunsOnDestroyTasksInOrderAndReleasesTheStoreAndItsReport()
+    {
+        Assert.Equal(1_470_000, T.Engine.Memory.BytesOf(LifeCycleMgr.MemoryOwner));
+        var second = new SceneObject("Second").AddComponent<LifeCycleMgr>();
+        Assert.True(second.IsDestroyed);
+        Assert.Same(Mgr, LifeCycleMgr.Instance);
+        Assert.Equal(1_470_000, T.Engine.Memory.BytesOf(LifeCycleMgr.MemoryOwner));
+
+        Probe x = NewProbe("X");
+        Mgr.AddOnDestroyTask(() => Trace.Add("first"));
+        Mgr.AddOnDestroyTask(() => Trace.Add("skipped"), () => false);
+        Mgr.AddOnDestroyTask(x, () => throw new InvalidDataException("end failed"));
+        Mgr.AddOnDestroyTask(x, () => Trace.Add("third"));
+        var held = new object();
+        Mgr.AddTask(held, () => { }, () => false);
+        T.Step(3, Frame);
+        Assert.Empty(Trace);
+
+        Mgr.SceneObject.DestroyImmediate();
+
+        Assert.Equal(["first", "third"], Trace);
+        Assert.Equal("end failed", Assert.Single(Logged()).Message);
+        Assert.Null(LifeCycleMgr.Instance);
+        Assert.Equal(0, T.Engine.Memory.BytesOf(LifeCycleMgr.MemoryOwner));
+        Assert.False(KeepAliveHandle.TryGetAddress(held, out _));
+        var ended = Assert.Throws<InvalidOperationException>(() => Mgr.AddTask(() => { }));
+        Assert.StartsWith("LifeCycleMgr: this manager has ended", ended.Message);
+        Mgr.RemoveUpdateItem(x);
+
+        LifeCycleMgr.Initialize();
+        Assert.NotSame(Mgr, LifeCycleMgr.Instance);
+        LifeCycleMgr.Instance!.AddTask(() => Trace.Add("new manager"));
+        T.Step(1, Frame);
+        Assert.Equal("new manager", Trace[^1]);
+        Assert.Equal("LifeCycleMgr", LifeCycleMgr.Instance.SceneObject.Name);
+        Assert.Equal(1_470_000, T.Engine.Memory.BytesOf(LifeCycleMgr.MemoryOwner));
+    }
+
+    [Fact]
+    public void TheManagerSurvivesSceneLoadsAndInitializeKeepsTheLiveOne()
+    {
+        LifeCycleMgr.Initialize();
+        Assert.Same(Mgr, LifeCycleMgr.Instance);
+        Mgr.AddUpdateTask(() => Trace.Add("tick"));
+
+        T.Engine.Scenes.Load(new SceneData("Next", []));
+        T.Step(1, Frame);
+
+        Assert.False(Mgr.IsDestroyed);
+        Assert.Equal(["tick"], Trace);
+    }
+
+    [Fact]
+    public void PassesAllocateNothingOnTheManagedHeap()
+    {
+        var probes = new List<Probe>();
+        for (int i = 0; i < 50; i++)
+        {
+            Probe p = NewProbe($"P{i}");
+            p.Trace = [];
+            probes.Add(p);
+            Mgr.AddUpdateItem(p, Method(nameof(Probe.Counted)));
+            Mgr.AddLateUpdateItem(p, Method(nameof(Probe.OnLate)));
+            Mgr.AddFixedUpdateItem(p, Method(nameof(Probe.Counted)));
+        }
+        int runs = 0;
+        Mgr.AddUpdateTask(() => runs++);
+        Mgr.AddUpdateTask(() => runs++, () => runs >= 0);
+        T.Step(4, Frame);
+        probes.ForEach(p => p.Trace.Clear());
+        probes.ForEach(p => Mgr.RemoveLateUpdateItem(p));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        T.Step(20, Frame);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(2 * 24, runs);
+        Assert.Equal(0, allocated);
+    }
+}

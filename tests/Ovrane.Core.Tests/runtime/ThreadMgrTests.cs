@@ -1,0 +1,241 @@
+using System.Collections.Concurrent;
+
+namespace Ovrane.Core.Tests.Runtime;
+
+public sealed class ThreadMgrTests : RuntimeFixture
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
+
+    public ThreadMgrTests()
+    {
+        ThreadMgr.Initialize();
+        T.Step();
+    }
+
+    [Fact]
+    public void AnAwaitOnTheMainThreadResumesThereRightAfterItsActionInsideTheSamePumpRun()
+    {
+        async Task Caller()
+        {
+            Trace.Add("before");
+            await ThreadMgr.QueueOnMainThread(() => Trace.Add($"action on main: {Environment.CurrentManagedThreadId == _mainThread}"));
+            Trace.Add($"resumed on main: {Environment.CurrentManagedThreadId == _mainThread}");
+        }
+
+        Task caller = Caller();
+        ThreadMgr.QueueOnMainThread(p => Trace.Add($"next {p}"), (object)"queued after");
+        Assert.Equal(["before"], Trace);
+
+        T.Step();
+
+        Assert.True(caller.IsCompletedSuccessfully);
+        Assert.Equal(["before", "action on main: True", "resumed on main: True", "next queued after"], Trace);
+        Assert.Equal(0, ThreadMgr.SlotsInUse);
+    }
+
+    [Fact]
+    public void WorkerWorkRunsOnAPoolThreadAndTheAwaitResumesOnThatWorker()
+    {
+        int actionThread = 0;
+        int resumedThread = 0;
+        int argumentThread = 0;
+        async Task Caller()
+        {
+            await ThreadMgr.QueueOnOtherThread(() => actionThread = Environment.CurrentManagedThreadId);
+            resumedThread = Environment.CurrentManagedThreadId;
+        }
+
+        Task caller = Caller();
+        ThreadMgr.QueueOnOtherThread(_ => argumentThread = Environment.CurrentManagedThreadId, 7, 0f);
+        T.Step();
+
+        Assert.True(Finishes(caller));
+        Assert.NotEqual(_mainThread, actionThread);
+        Assert.Equal(actionThread, resumedThread);
+        Assert.Equal(_mainThread, argumentThread);
+    }
+
+    [Fact]
+    public void WorkQueuedFromAWorkerRunsOnTheMainThreadInTheNextPumpRun()
+    {
+        int ranOn = 0;
+        Assert.True(Finishes(Task.Run(() => ThreadMgr.QueueOnMainThread(() => ranOn = Environment.CurrentManagedThreadId))));
+        Assert.Equal(0, ranOn);
+
+        T.Step();
+
+        Assert.Equal(_mainThread, ranOn);
+    }
+
+    [Fact]
+    public void DelaysCountInGameTimeFromTheLastPumpRunAndWaitWhileDeactivated()
+    {
+        ThreadMgr.QueueOnMainThread(() => Trace.Add("1.5 s"), 1.5f);
+        ThreadMgr.QueueOnMainThread(() => Trace.Add("at once"));
+        T.Step(5, 0.25);
+        Assert.Equal(["at once"], Trace);
+        T.Step(1, 0.25);
+        Assert.Equal(["at once", "1.5 s"], Trace);
+
+        ThreadMgr.QueueOnMainThread(() => Trace.Add("first"));
+        ThreadMgr.QueueOnMainThread(() => Trace.Add("second"), 0.5f);
+        ThreadMgr.Deactivate();
+        T.Step(10, 0.25);
+        Assert.Equal(2, Trace.Count);
+
+        ThreadMgr.Activate();
+        T.Step(1, 0.25);
+        Assert.Equal(["at once", "1.5 s", "first", "second"], Trace);
+    }
+
+    [Fact]
+    public void StopRemovesThePumpAndQueuedWorkWaitsForTheNextInitialize()
+    {
+        Assert.Equal(ThreadMgr.MaxSize, T.Engine.Memory.BytesOf(ThreadMgr.MemoryOwner));
+        ThreadMgr.Stop();
+        ThreadMgr.QueueOnMainThread(() => Trace.Add("waited"));
+        T.Step(3);
+        Assert.Empty(Trace);
+
+        ThreadMgr.Initialize();
+        T.Step();
+
+        Assert.Equal(["waited"], Trace);
+        Assert.Equal(2 * ThreadMgr.MaxSize, T.Engine.Memory.BytesOf(ThreadMgr.MemoryOwner));
+    }
+
+    [Fact]
+    public void InitializeWithoutTheLifeCycleManagerFails()
+    {
+        Mgr.SceneObject.DestroyImmediate();
+        ThreadMgr.ResetForTests();
+
+        var e = Assert.Throws<InvalidOperationException>(ThreadMgr.Initialize);
+
+        Assert.Equal("ThreadMgr: there is no LifeCycleMgr; call LifeCycleMgr.Initialize first.", e.Message);
+        Assert.Equal(0, T.Engine.Memory.BytesOf(ThreadMgr.MemoryOwner));
+    }
+
+    [Fact]
+    public void TheFullStoreRefusesTheNextActionUntilOneHasRunAndThenGivesTheLowestFreeSlot()
+    {
+        ThreadMgr.QueueOnMainThread(() => Trace.Add("slot 0"));
+        for (int i = 1; i < ThreadMgr.MaxSize; i++)
+        {
+            Assert.Equal(i, ThreadMgr.QueueOnMainThread(() => Trace.Add("late"), 100f).Index);
+        }
+
+        var full = Assert.Throws<InvalidOperationException>(() => ThreadMgr.QueueOnOtherThread(() => Trace.Add("never")));
+        Assert.Equal("ThreadMgr: ThreadTaskAwaiter is full!", full.Message);
+
+        T.Step();
+        Assert.Equal(["slot 0"], Trace);
+        Assert.Equal(0, ThreadMgr.QueueOnMainThread(() => Trace.Add("again")).Index);
+        T.Step();
+        Assert.Equal(["slot 0", "again"], Trace);
+    }
+
+    [Fact]
+    public void FailingActionsFreeTheirSlotsAndResumeTheirCallers()
+    {
+        bool resumed = false;
+        async Task Caller()
+        {
+            await ThreadMgr.QueueOnMainThread(() => throw new TimeoutException("main failed"));
+            resumed = true;
+        }
+        Task caller = Caller();
+        for (int i = 1; i < ThreadMgr.MaxSize; i++)
+        {
+            ThreadMgr.QueueOnMainThread(() => throw new TimeoutException("main failed"));
+        }
+        Assert.Equal(ThreadMgr.MaxSize, ThreadMgr.SlotsInUse);
+
+        T.Step();
+
+        Assert.True(resumed);
+        Assert.True(caller.IsCompletedSuccessfully);
+        Assert.Equal(0, ThreadMgr.SlotsInUse);
+        List<Exception> logged = Logged();
+        Assert.Equal(ThreadMgr.MaxSize, logged.Count);
+        Assert.Contains(nameof(FailingActionsFreeTheirSlotsAndResumeTheirCallers), logged[0].StackTrace);
+
+        Task worker = Task.Run(async () => await ThreadMgr.QueueOnOtherThread(() => throw new TimeoutException("worker failed")));
+        SpinWait.SpinUntil(() => ThreadMgr.SlotsInUse == 1, Patience);
+        T.Step();
+        Assert.True(Finishes(worker));
+        Assert.Equal("worker failed", Logged()[^1].Message);
+    }
+
+    [Fact]
+    public void AContinuationRunsOnceAndOnlyForTheActionWhoseAwaiterRegisteredIt()
+    {
+        var runs = new List<string>();
+        ThreadTaskAwaiter first = ThreadMgr.QueueOnMainThread(() => { });
+        first.OnCompleted(() => runs.Add("first"));
+        first.OnCompleted(() => runs.Add("first again"));
+        T.Step();
+        Assert.Equal(["first", "first again"], runs);
+
+        // The slot is taken again; the earlier continuations stay behind with their action.
+        ThreadTaskAwaiter second = ThreadMgr.QueueOnMainThread(() => { });
+        Assert.Equal(first.Index, second.Index);
+        first.OnCompleted(() => runs.Add("late await of first"));
+        Assert.Equal(["first", "first again", "late await of first"], runs);
+
+        second.OnCompleted(() => throw new ArithmeticException("continuation failed"));
+        default(ThreadTaskAwaiter).OnCompleted(() => runs.Add("default"));
+        T.Step();
+        T.Step();
+
+        Assert.Equal(["first", "first again", "late await of first", "default"], runs);
+        Assert.Equal("continuation failed", Assert.Single(Logged()).Message);
+        Assert.Equal(0, ThreadMgr.SlotsInUse);
+    }
+
+    [Fact]
+    public void ActionsQueuedFromEightThreadsWhileThePumpRunsEachRunExactlyOnce()
+    {
+        const int PerThread = 1000;
+        var counts = new int[8 * PerThread];
+        var workerRuns = new ConcurrentBag<int>();
+        using var start = new Barrier(8);
+        Task[] producers = [.. Enumerable.Range(0, 8).Select(t => Task.Factory.StartNew(() =>
+        {
+            start.SignalAndWait();
+            for (int i = 0; i < PerThread; i++)
+            {
+                int id = t * PerThread + i;
+                if (i % 4 == 0)
+                {
+                    ThreadMgr.QueueOnOtherThread(() => { Interlocked.Increment(ref counts[id]); workerRuns.Add(id); });
+                }
+                else
+                {
+                    ThreadMgr.QueueOnMainThread(n => counts[n]++, id, i % 3 == 0 ? 0.05f : 0f);
+                }
+            }
+        }, TaskCreationOptions.LongRunning))];
+
+        var deadline = DateTime.UtcNow + Patience;
+        while ((!producers.All(p => p.IsCompleted) || ThreadMgr.SlotsInUse > 0) && DateTime.UtcNow < deadline)
+        {
+            T.Step(1, 0.02);
+        }
+
+        Assert.All(counts, c => Assert.Equal(1, c));
+        Assert.Equal(2 * PerThread, workerRuns.Count);
+        Assert.Equal(0, ThreadMgr.SlotsInUse);
+    }
+
+    private static bool Finishes(Task task) => SpinWait.SpinUntil(() => task.IsCompleted, Patience) && task.IsCompletedSuccessfully;
+
+    [Fact]
+    public void QueuingRejectsMissingActionsAndDelaysThatAreNotNumbers()
+    {
+        Assert.Throws<ArgumentNullException>(() => ThreadMgr.QueueOnMainThread(null!));
+        Assert.Throws<ArgumentOutOfRangeException>(() => ThreadMgr.QueueOnOtherThread(() => { }, float.NaN));
+        Assert.Equal(0, ThreadMgr.SlotsInUse);
+    }
+}
