@@ -11,6 +11,8 @@ namespace Ovrane.Launcher;
 /// <item><c>--screenshot FILE</c> with <c>--at SECONDS</c>: write a PNG of the first frame at or after that game time (0 when left out), then quit with exit code 0.</item>
 /// <item><c>--quit-after SECONDS</c>: quit once the game time reaches it.</item>
 /// <item><c>--network none|mobile|lan</c>: act as if the network were of that kind.</item>
+/// <item><c>--url LINK</c>: the link that opened the app, handed to the start-up component once the scene runs.</item>
+/// <item><c>--app-net URL</c>: the app server's base address in place of the one built in; <see cref="AppNetVariable"/> does the same.</item>
 /// </list>
 /// A flag the launcher does not know, or a bad value, is an error (exit code 2).
 /// </summary>
@@ -23,8 +25,11 @@ public sealed class LauncherOptions
     /// <summary>The largest window or image side accepted.</summary>
     public const int MaxSide = 16384;
 
+    /// <summary>The environment variable that points the launcher at another app server, as <c>--app-net</c> does.</summary>
+    public const string AppNetVariable = "OVRANE_APP_NET";
+
     public const string Usage =
-        "usage: Ovrane [--headless] [--window-size WxH] [--screenshot FILE [--at SECONDS]] [--quit-after SECONDS] [--network none|mobile|lan]";
+        "usage: Ovrane [--headless] [--window-size WxH] [--screenshot FILE [--at SECONDS]] [--quit-after SECONDS] [--network none|mobile|lan] [--url LINK] [--app-net URL] [--preview-message-box]";
 
     public bool Headless { get; private set; }
 
@@ -42,12 +47,26 @@ public sealed class LauncherOptions
 
     public NetworkReachability? Network { get; private set; }
 
+    /// <summary>The opening link to hand to the start-up component; none when the app was not opened by a link.</summary>
+    public string? OpeningLink { get; private set; }
+
+    /// <summary>
+    /// The app server's base address from <c>--app-net</c>, else from <see cref="AppNetVariable"/>,
+    /// checked and without a trailing slash; none keeps the built-in one.
+    /// </summary>
+    public string? AppNet { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
     /// <exception cref="ArgumentException">An unknown flag, a missing value or a bad value; the message says which.</exception>
-    public static LauncherOptions Parse(IReadOnlyList<string> args)
+    public static LauncherOptions Parse(IReadOnlyList<string> args) => Parse(args, Environment.GetEnvironmentVariable);
+
+    /// <summary>Reads the command line, taking environment variables from <paramref name="environment"/>.</summary>
+    /// <exception cref="ArgumentException">An unknown flag, a missing value or a bad value; the message says which.</exception>
+    public static LauncherOptions Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
         ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(environment);
         var options = new LauncherOptions();
         bool atGiven = false;
         for (int i = 0; i < args.Count; i++)
@@ -79,6 +98,12 @@ public sealed class LauncherOptions
                 case NetworkSwitch.Option:
                     options.Network = NetworkSwitch.Parse(Value(args, ref i));
                     break;
+                case "--url":
+                    options.OpeningLink = Value(args, ref i);
+                    break;
+                case "--app-net":
+                    options.AppNet = ParseAppNet("The option '--app-net'", Value(args, ref i));
+                    break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
                     break;
@@ -89,6 +114,10 @@ public sealed class LauncherOptions
         if (atGiven && options.ScreenshotPath is null)
         {
             throw new ArgumentException("The option '--at' only goes with '--screenshot FILE'.");
+        }
+        if (options.AppNet is null && environment(AppNetVariable) is { Length: > 0 } fromEnvironment)
+        {
+            options.AppNet = ParseAppNet($"The variable {AppNetVariable}", fromEnvironment);
         }
         return options;
     }
@@ -104,6 +133,18 @@ public sealed class LauncherOptions
             return (width, height);
         }
         throw new ArgumentException($"The option '--window-size' takes WIDTHxHEIGHT with each side from 1 to {MaxSide}, like 1280x720, not '{text}'.");
+    }
+
+    private static string ParseAppNet(string source, string text)
+    {
+        try
+        {
+            return AppSetting.CheckAppNet(text);
+        }
+        catch (ArgumentException e)
+        {
+            throw new ArgumentException($"{source}: {e.Message}", e);
+        }
     }
 
     private static float ParseSeconds(string flag, string text)

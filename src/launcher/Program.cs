@@ -11,6 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        args = MessageBoxPreview.Consume(args);
         LauncherOptions options;
         try
         {
@@ -33,6 +34,13 @@ public static class Program
         {
             engine.Device.ReachabilityOverride = network;
         }
+        if (options.AppNet is { } appNet)
+        {
+            AppSetting.OverrideAppNet(appNet);
+            Log.Info($"App server for this run: {appNet}");
+        }
+        // Scene files name the shell's components; the shell's assembly is not loaded until something uses it.
+        ComponentTypes.Register(typeof(AotMainUse));
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
@@ -63,6 +71,12 @@ public static class Program
             {
                 Log.Error($"The launcher scene cannot be loaded: {e.Message}");
                 return 1;
+            }
+            MessageBoxPreview.ShowIfRequested();
+            if (options.OpeningLink is { } link)
+            {
+                // Delivered in the first frame, once the start-up component is awake, as a platform delivers it after start.
+                engine.MainThread.Post(_ => OpeningLink.Deliver(engine, link), null);
             }
             var host = new AppHost(engine, backend)
             {

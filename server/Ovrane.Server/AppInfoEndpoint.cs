@@ -1,0 +1,198 @@
+using System.Buffers;
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.Net.Http.Headers;
+
+namespace Ovrane.Server;
+
+/// <summary>
+/// POST &lt;base&gt;/help/getAppInfo: reads the launcher's app-info request and answers from the
+/// catalog. Every reply, good or bad, is the reply record; bad requests get a 4xx status and a
+/// non-zero <c>errcode</c>, never a stack. Each request is logged on one line.
+/// </summary>
+public sealed partial class AppInfoEndpoint
+{
+    public const int MaxBodyBytes = 64 * 1024;
+
+    private static readonly byte[] s_notJson = ReplyWriter.Failure(ErrorCodes.NotJson, "The request body is not a JSON object.");
+    private static readonly byte[] s_tooLarge = ReplyWriter.Failure(ErrorCodes.BodyTooLarge, "The request body is larger than 64 KiB.");
+    private static readonly byte[] s_wrongType = ReplyWriter.Failure(ErrorCodes.WrongContentType, "The request must be sent as application/json.");
+    private static readonly byte[] s_unknownApp = ReplyWriter.Failure(ErrorCodes.UnknownApp, "This app and channel are not known here.");
+    private static readonly byte[] s_badVersion = ReplyWriter.Failure(ErrorCodes.BadClientVersion, "szEngineVersion is not a version of dotted numbers.");
+    private static readonly byte[] s_badFraming = ReplyWriter.Failure(ErrorCodes.BadFraming, "The request body is not framed correctly.");
+    private static readonly byte[] s_serverError = ReplyWriter.Failure(ErrorCodes.ServerError, "The server could not answer.");
+
+    private readonly AppCatalog _catalog;
+    private readonly ILogger _logger;
+
+    public AppInfoEndpoint(AppCatalog catalog, ILogger logger)
+    {
+        _catalog = catalog;
+        _logger = logger;
+    }
+
+    public async Task HandleAsync(HttpContext context)
+    {
+        long started = Stopwatch.GetTimestamp();
+        Outcome outcome;
+        try
+        {
+            outcome = await AnswerAsync(context.Request).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e)
+        {
+            // Broken framing (a bad chunk, a body past the server's own limit): the client is still
+            // there, and without an answer of ours it would get an empty 200.
+            outcome = e.StatusCode == StatusCodes.Status413PayloadTooLarge
+                ? new Outcome(e.StatusCode, ErrorCodes.BodyTooLarge, s_tooLarge) { Note = "body over the server's limit" }
+                : new Outcome(StatusCodes.Status400BadRequest, ErrorCodes.BadFraming, s_badFraming) { Note = "bad framing" };
+        }
+        catch (Exception e) when (e is IOException or ConnectionResetException or OperationCanceledException)
+        {
+            // The client went away mid-body; there is nobody left to answer.
+            context.Abort();
+            LogRequest(context, new Outcome(499, ErrorCodes.BadFraming, s_badFraming) { Note = "the client went away" }, started);
+            return;
+        }
+        catch (Exception e)
+        {
+            _logger.LogError(e, "The app-info request failed inside the server");
+            outcome = new Outcome(StatusCodes.Status500InternalServerError, ErrorCodes.ServerError, s_serverError) { Note = "server error" };
+        }
+        HttpResponse response = context.Response;
+        response.StatusCode = outcome.Status;
+        response.ContentType = "application/json; charset=utf-8";
+        response.ContentLength = outcome.Reply.Length;
+        await response.Body.WriteAsync(outcome.Reply, context.RequestAborted).ConfigureAwait(false);
+        LogRequest(context, outcome, started);
+    }
+
+    private async Task<Outcome> AnswerAsync(HttpRequest request)
+    {
+        if (!IsJsonContentType(request.ContentType))
+        {
+            return new Outcome(StatusCodes.Status415UnsupportedMediaType, ErrorCodes.WrongContentType, s_wrongType) { Note = "content type " + Printable(request.ContentType ?? "none") };
+        }
+        if (request.ContentLength > MaxBodyBytes)
+        {
+            return new Outcome(StatusCodes.Status413PayloadTooLarge, ErrorCodes.BodyTooLarge, s_tooLarge) { Note = "body over 64 KiB" };
+        }
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(MaxBodyBytes + 1);
+        try
+        {
+            int length = await ReadBodyAsync(request.Body, buffer, request.HttpContext.RequestAborted).ConfigureAwait(false);
+            if (length > MaxBodyBytes)
+            {
+                return new Outcome(StatusCodes.Status413PayloadTooLarge, ErrorCodes.BodyTooLarge, s_tooLarge) { Note = "body over 64 KiB" };
+            }
+            return Answer(buffer.AsSpan(0, length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    // Reads up to one byte past the limit, so a body without a length that runs over is caught without reading it all.
+    private static async Task<int> ReadBodyAsync(Stream body, byte[] buffer, CancellationToken cancel)
+    {
+        int total = 0;
+        while (total < buffer.Length)
+        {
+            int read = await body.ReadAsync(buffer.AsMemory(total), cancel).ConfigureAwait(false);
+            if (read == 0)
+            {
+                break;
+            }
+            total += read;
+        }
+        return total;
+    }
+
+    private Outcome Answer(ReadOnlySpan<byte> body)
+    {
+        AppInfoRequest request;
+        if (!System.Text.Unicode.Utf8.IsValid(body))
+        {
+            return new Outcome(StatusCodes.Status400BadRequest, ErrorCodes.NotJson, s_notJson) { Note = "not UTF-8" };
+        }
+        try
+        {
+            if (!AppInfoRequest.TryRead(body, out request, out string? missing))
+            {
+                return new Outcome(StatusCodes.Status400BadRequest, ErrorCodes.BadMembers, ReplyWriter.Failure(ErrorCodes.BadMembers, missing!)) { Note = missing };
+            }
+        }
+        catch (JsonException)
+        {
+            return new Outcome(StatusCodes.Status400BadRequest, ErrorCodes.NotJson, s_notJson) { Note = "not JSON" };
+        }
+        if (!_catalog.TryGet(request.AppId, request.Channel, out AppEntry entry))
+        {
+            return new Outcome(StatusCodes.Status404NotFound, ErrorCodes.UnknownApp, s_unknownApp, request);
+        }
+        if (entry.Maintenance)
+        {
+            return new Outcome(StatusCodes.Status200OK, ErrorCodes.Maintenance, entry.MaintenanceReply, request);
+        }
+        if (!ClientVersion.TryParse(request.EngineVersion, out ClientVersion version))
+        {
+            return new Outcome(StatusCodes.Status400BadRequest, ErrorCodes.BadClientVersion, s_badVersion, request);
+        }
+        return version < entry.MinVersion
+            ? new Outcome(StatusCodes.Status200OK, ErrorCodes.Ok, entry.TooOldReply, request) { UpdateType = 2 }
+            : new Outcome(StatusCodes.Status200OK, ErrorCodes.Ok, entry.UpToDateReply, request) { UpdateType = 1 };
+    }
+
+    private static bool IsJsonContentType(string? contentType)
+    {
+        return MediaTypeHeaderValue.TryParse(contentType, out MediaTypeHeaderValue? parsed)
+            && parsed.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase)
+            && (parsed.Charset.Length == 0 || parsed.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase));
+    }
+
+    private void LogRequest(HttpContext context, in Outcome outcome, long started)
+    {
+        if (!_logger.IsEnabled(LogLevel.Information))
+        {
+            return;
+        }
+        double elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        string remote = context.Connection.RemoteIpAddress?.ToString() ?? "-";
+        if (outcome.Request is AppInfoRequest request)
+        {
+            LogAnswered(_logger, remote, outcome.Status, outcome.Errcode, outcome.UpdateType, request.AppId, request.Channel, Printable(request.EngineVersion), elapsed);
+        }
+        else
+        {
+            LogRefused(_logger, remote, outcome.Status, outcome.Errcode, outcome.Note ?? "-", elapsed);
+        }
+    }
+
+    // Client texts go into the log; a line break in one must not forge a line.
+    private static string Printable(string text)
+    {
+        const int MaxLength = 40;
+        var builder = new StringBuilder(Math.Min(text.Length, MaxLength));
+        foreach (char c in text.AsSpan(0, Math.Min(text.Length, MaxLength)))
+        {
+            builder.Append(char.IsControl(c) ? '?' : c);
+        }
+        return builder.ToString();
+    }
+
+    [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "getAppInfo {Remote} {Status} errcode={Errcode} updateType={UpdateType} app={AppId} channel={Channel} version={Version} {Elapsed:0.000} ms")]
+    private static partial void LogAnswered(ILogger logger, string remote, int status, int errcode, int updateType, int appId, int channel, string version, double elapsed);
+
+    [LoggerMessage(EventId = 2, Level = LogLevel.Information, Message = "getAppInfo {Remote} {Status} errcode={Errcode} refused: {Note} {Elapsed:0.000} ms")]
+    private static partial void LogRefused(ILogger logger, string remote, int status, int errcode, string note, double elapsed);
+
+    private readonly record struct Outcome(int Status, int Errcode, byte[] Reply, AppInfoRequest? Request = null)
+    {
+        public int UpdateType { get; init; }
+
+        public string? Note { get; init; }
+    }
+}

@@ -1,0 +1,323 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Ovrane.Platform.Logging;
+using Ovrane.Platform.Scenes;
+using Ovrane.Platform.Ui.Widgets;
+using Ovrane.Testing;
+
+namespace Ovrane.Core.Tests.VersionCheck;
+
+/// <summary>
+/// The version check against a real socket server: what goes out on the wire, and what the user
+/// sees (message boxes, the browser, the package update, the quit) for each kind of reply.
+/// </summary>
+public sealed class BaseNetCheckVersionTests : IDisposable
+{
+    private const string Request = """{"szMachineCode":"ABC","nAppID":1019,"nChannel":200,"szVersion":"","szEngineVersion":"1.2.3"}""";
+    private const string UpdateReply = """{"errcode":0,"errmsg":"","body":{"updateType":1,"url":"http://res.test/cdn","desc":"","nFlag":0}}""";
+
+    private readonly FakeAppServer _server = new();
+    private readonly TestEngine _t;
+    private readonly List<Uri> _opened = [];
+    private readonly List<(string Package, string Resource, string Fallback, IUpdater Updater)> _updates = [];
+
+    public BaseNetCheckVersionTests()
+    {
+        ResetShell();
+        _t = new TestEngine(LauncherBuiltIn());
+        _t.Engine.Device.MachineIdSource = () => null;
+        _t.Engine.Settings.SetString("mac_address", "ABC");
+        _t.Engine.App.Version = "1.2.3";
+        _t.Engine.App.UrlOpener = _opened.Add;
+        AppSetting.OverrideAppNet(_server.Origin + "/ovrane");
+        AotMainUse.UpdatePackage = (package, resource, fallback, updater) =>
+        {
+            _updates.Add((package, resource, fallback, updater));
+            return Task.CompletedTask;
+        };
+    }
+
+    public void Dispose()
+    {
+        _t.Dispose();
+        _server.Dispose();
+        ResetShell();
+    }
+
+    [Theory]
+    [InlineData("ABC", Request)]
+    // Strings are escaped by the JSON rules; Chinese stays as it is, in UTF-8.
+    [InlineData("A\"B\\中\n", """{"szMachineCode":"A\"B\\中\n","nAppID":1019,"nChannel":200,"szVersion":"","szEngineVersion":"1.2.3"}""")]
+    public void The_request_is_compact_utf8_json_in_member_order_posted_to_the_app_info_path(string machineCode, string expected)
+    {
+        _t.Engine.Settings.SetString("mac_address", machineCode);
+        _server.Reply("""{"errcode":0,"body":{"updateType":0}}""");
+
+        BaseNetCheckVersion.Http_CheckVersion();
+        RunUntil(() => _server.Requests.Count == 1);
+
+        FakeAppServer.Received request = _server.Requests[0];
+        Assert.Equal("POST /ovrane/help/getAppInfo HTTP/1.1", request.RequestLine);
+        Assert.Equal(Encoding.UTF8.GetBytes(expected), request.Body);
+        Assert.Contains("Content-Type: application/json", request.HeaderLines);
+        Assert.Contains(expected, _t.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Update_type_1_starts_the_package_update_from_the_address_in_the_reply()
+    {
+        UpdateScreen screen = new SceneObject("UpdateScreen").AddComponent<UpdateScreen>();
+        // errmsg, desc and nFlag may be absent.
+        _server.Reply("""{"errcode":0,"body":{"updateType":1,"url":"http://res.test/cdn"}}""");
+
+        BaseNetCheckVersion.Http_CheckVersion();
+        RunUntil(() => _updates.Count == 1);
+
+        Assert.Equal(("Poker", "http://res.test/cdn", "http://res.test/cdn", (IUpdater)screen), _updates[0]);
+        Assert.Equal("http://res.test/cdn", BaseNetCheckVersion.resURL);
+        Assert.Contains("http://res.test/cdn", _t.Lines(LogLevel.Warning));
+        Assert.Contains("OnRequest_CheckVersion success:{\"errcode\":0,\"body\":{\"updateType\":1,\"url\":\"http://res.test/cdn\"}}", _t.Lines(LogLevel.Info));
+        Assert.Empty(MessageBox.Showed);
+    }
+
+    [Fact]
+    public void Update_type_2_offers_the_download_page_and_go_opens_it_in_the_browser()
+    {
+        _server.Reply("""{"errcode":0,"errmsg":"","body":{"updateType":2,"url":"https://example.test/download?from=app","desc":"","nFlag":0}}""");
+
+        BaseNetCheckVersion.Http_CheckVersion();
+        MessageBox box = WaitForBox();
+
+        Assert.Equal(("版本更新", "客户端版本更新，点击前往官网下载最新客户端", "前往", "退出"), Texts(box));
+        Click(box, "Ok");
+        _t.Step(3);
+
+        Assert.Equal([new Uri("https://example.test/download?from=app")], _opened);
+        Assert.Empty(MessageBox.Showed);
+        Assert.False(_t.Engine.QuitRequested);
+        Assert.Single(_server.Requests);
+        Assert.Empty(_updates);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("calc.exe")]
+    public void A_download_page_that_is_not_http_or_https_is_not_opened(string page)
+    {
+        _server.Reply($$$"""{"errcode":0,"body":{"updateType":2,"url":"{{{page}}}"}}""");
+
+        BaseNetCheckVersion.Http_CheckVersion();
+        Click(WaitForBox(), "Ok");
+
+        Assert.Empty(_opened);
+        Assert.Contains(_t.Lines(LogLevel.Warning), l => l.StartsWith("Refused to open", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Quit_in_the_download_box_quits_the_app()
+    {
+        _server.Reply("""{"errcode":0,"body":{"updateType":2,"url":"https://example.test/download"}}""");
+
+        BaseNetCheckVersion.Http_CheckVersion();
+        Click(WaitForBox(), "No");
+
+        Assert.True(_t.Engine.QuitRequested);
+        Assert.Empty(_opened);
+    }
+
+    [Fact]
+    public void A_non_zero_errcode_shows_the_network_error_box_even_with_an_update_type_1_body()
+    {
+        _server.Reply("""{"errcode":5,"errmsg":"busy","body":{"updateType":1,"url":"http://res.test/cdn"}}""");
+
+        BaseNetCheckVersion.Http_CheckVersion();
+        MessageBox box = WaitForBox();
+
+        Assert.Equal(("网络异常", "获取版本信息失败", "重试", "退出"), Texts(box));
+        Assert.Empty(_updates);
+        Assert.Null(BaseNetCheckVersion.resURL);
+    }
+
+    [Fact]
+    public void Retry_sends_a_second_request_with_the_same_machine_code_and_goes_on_with_its_reply()
+    {
+        new SceneObject("UpdateScreen").AddComponent<UpdateScreen>();
+        _server.Reply("""{"errcode":5}""");
+        _server.Reply(UpdateReply);
+
+        BaseNetCheckVersion.Http_CheckVersion();
+        Click(WaitForBox(), "Ok");
+        RunUntil(() => _updates.Count == 1);
+
+        Assert.Equal(2, _server.Requests.Count);
+        Assert.All(_server.Requests, r => Assert.Equal(Encoding.UTF8.GetBytes(Request), r.Body));
+        Assert.Equal("http://res.test/cdn", _updates[0].Resource);
+        Assert.Empty(MessageBox.Showed);
+    }
+
+    [Fact]
+    public void Quit_in_the_network_error_box_quits_without_asking_again()
+    {
+        _server.Reply("""{"errcode":5}""");
+
+        BaseNetCheckVersion.Http_CheckVersion();
+        Click(WaitForBox(), "No");
+        _t.Step(3);
+
+        Assert.True(_t.Engine.QuitRequested);
+        Assert.Single(_server.Requests);
+    }
+
+    public static TheoryData<string, string, string> Failures => new()
+    {
+        // What the server does, and the line the log keeps about it.
+        { "stall", "OnRequest_CheckVersion error:The request timed out after 0.3 s.", "" },
+        { "down", "OnRequest_CheckVersion error:Could not connect to ", "" },
+        { "HTTP 500", "OnRequest_CheckVersion error:HTTP 500 Error", "" },
+        { "<html>busy</html>", "OnRequest_CheckVersion success:<html>busy</html>", "OnRequest_CheckVersion: the reply is not the app-info record: " },
+        { "", "OnRequest_CheckVersion success:", "OnRequest_CheckVersion: the reply is not the app-info record: " },
+        { "null", "OnRequest_CheckVersion success:null", "OnRequest_CheckVersion: the reply is not the app-info record: it is null." },
+        { """{"errcode":"0"}""", "OnRequest_CheckVersion success:{\"errcode\":\"0\"}", "OnRequest_CheckVersion: the reply is not the app-info record: " },
+        { """{"errcode":0}""", "OnRequest_CheckVersion success:{\"errcode\":0}", "OnRequest_CheckVersion: the reply has errcode 0 but no body." },
+        { """{"errcode":0,"body":{"updateType":1}}""", "OnRequest_CheckVersion success:", "OnRequest_CheckVersion: the reply has update type 1 but no url." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_check_without_a_usable_answer_shows_the_network_error_box(string server, string infoLine, string errorLine)
+    {
+        switch (server)
+        {
+            case "stall":
+                BaseNetCheckVersion.Timeout = TimeSpan.FromSeconds(0.3);
+                _server.Stall();
+                break;
+            case "down":
+                AppSetting.OverrideAppNet(FakeAppServer.DownOrigin() + "/ovrane");
+                break;
+            case "HTTP 500":
+                _server.Reply("""{"errcode":0,"body":{"updateType":1,"url":"http://res.test/cdn"}}""", status: 500);
+                break;
+            default:
+                _server.Reply(server);
+                break;
+        }
+        var clock = Stopwatch.StartNew();
+
+        BaseNetCheckVersion.Http_CheckVersion();
+        MessageBox box = WaitForBox();
+
+        Assert.Equal(("网络异常", "获取版本信息失败", "重试", "退出"), Texts(box));
+        Assert.Contains(_t.Lines(LogLevel.Info), l => l.StartsWith(infoLine, StringComparison.Ordinal));
+        if (errorLine.Length > 0)
+        {
+            Assert.Contains(_t.Lines(LogLevel.Error), l => l.StartsWith(errorLine, StringComparison.Ordinal));
+        }
+        if (server == "stall")
+        {
+            Assert.InRange(clock.Elapsed.TotalSeconds, 0.25, 5);
+        }
+        Assert.Empty(_updates);
+        Assert.Single(MessageBox.Showed);
+    }
+
+    [Fact]
+    public void A_stalled_check_can_be_retried_and_the_second_answer_is_acted_on()
+    {
+        new SceneObject("UpdateScreen").AddComponent<UpdateScreen>();
+        BaseNetCheckVersion.Timeout = TimeSpan.FromSeconds(0.3);
+        _server.Stall();
+        _server.Reply(UpdateReply);
+
+        BaseNetCheckVersion.Http_CheckVersion();
+        Click(WaitForBox(), "Ok");
+        RunUntil(() => _updates.Count == 1);
+
+        Assert.Equal(2, _server.Requests.Count);
+        Assert.Equal(_server.Requests[0].Body, _server.Requests[1].Body);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void Other_update_types_do_nothing(int updateType)
+    {
+        string reply = $$$"""{"errcode":0,"body":{"updateType":{{{updateType}}},"url":"http://res.test/cdn"}}""";
+        _server.Reply(reply);
+
+        BaseNetCheckVersion.Http_CheckVersion();
+        RunUntil(() => _t.Lines(LogLevel.Info).Contains("OnRequest_CheckVersion success:" + reply));
+        _t.Step(5);
+
+        Assert.Empty(MessageBox.Showed);
+        Assert.Empty(_updates);
+        Assert.Empty(_opened);
+        Assert.Null(BaseNetCheckVersion.resURL);
+        Assert.False(_t.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void HttpPostEx_sets_the_extra_headers_after_the_content_type_and_calls_back_once_on_the_main_thread()
+    {
+        _server.Reply("""{"ok":"好"}""");
+        _server.Reply("""{"errcode":1}""", status: 503);
+        var calls = new List<(string? Error, string? Text, int Thread)>();
+        void Record(string? error, string? text) => calls.Add((error, text, Environment.CurrentManagedThreadId));
+        var headers = new Dictionary<string, string> { ["X-Token"] = "t1", ["Content-Type"] = "application/json; charset=utf-8" };
+
+        _t.Engine.Coroutines.Start(BaseNetCheckVersion.httpPostEx(_server.Origin + "/a", "{\"名\":1}", Record, headers));
+        RunUntil(() => calls.Count == 1);
+        _t.Engine.Coroutines.Start(BaseNetCheckVersion.httpPostEx(_server.Origin + "/b", "{}", Record));
+        RunUntil(() => calls.Count == 2);
+        _t.Step(5);
+
+        FakeAppServer.Received first = _server.Requests[0];
+        Assert.Equal(Encoding.UTF8.GetBytes("{\"名\":1}"), first.Body);
+        Assert.Equal(["Content-Type: application/json; charset=utf-8"], first.HeaderLines.Where(h => h.StartsWith("Content-Type:", StringComparison.OrdinalIgnoreCase)));
+        Assert.Contains("X-Token: t1", first.HeaderLines);
+        Assert.Equal([(null, """{"ok":"好"}""", Environment.CurrentManagedThreadId), ("HTTP 503 Error", null, Environment.CurrentManagedThreadId)], calls);
+    }
+
+    private static void ResetShell()
+    {
+        BaseNetCheckVersion.ResetForTests();
+        MacAddress.ResetForTests();
+        AppSetting.ResetForTests();
+        AotMainUse.ResetForTests();
+        MessageBox.ResetForTests();
+        NativeBridgeAndroid.ResetForTests();
+    }
+
+    // The HTTP work runs on the thread pool, so frames are stepped until it has come back.
+    private void RunUntil(Func<bool> done, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                throw new TimeoutException($"Nothing happened within {seconds} s. Log:\n{string.Join("\n", _t.Logs.Select(l => l.Message))}");
+            }
+            _t.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    private MessageBox WaitForBox()
+    {
+        RunUntil(() => MessageBox.Showed.Count > 0);
+        return MessageBox.Showed[0];
+    }
+
+    private static (string Title, string Content, string Ok, string No) Texts(MessageBox box) =>
+        (Label(box, "Title"), Label(box, "Content/Text"), Label(box, "Buttons/Ok/Text"), Label(box, "Buttons/No/Text"));
+
+    private static string Label(MessageBox box, string path) => box.Object!.Find(path)!.GetComponent<Label>()!.Text;
+
+    private static void Click(MessageBox box, string button) => box.Object!.Find("Buttons/" + button)!.GetComponent<Button>()!.OnClick.Invoke();
+
+    private static string LauncherBuiltIn([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "src", "launcher", "BuiltIn"));
+}
