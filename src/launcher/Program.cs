@@ -65,7 +65,7 @@ public static class Program
         {
             try
             {
-                engine.Scenes.LoadFile(Path.Combine(engine.Paths.BuiltInResourcesFolder, "Scenes", "Placeholder.scene.json"));
+                engine.Scenes.LoadFile(Path.Combine(engine.Paths.BuiltInResourcesFolder, "Scenes", "Launcher.scene.json"));
             }
             catch (SceneFormatException e)
             {
