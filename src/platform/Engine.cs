@@ -144,6 +144,7 @@ public sealed partial class Engine : IDisposable
             Lifecycle.DestroyNow(root);
         }
         FrameWaits.CancelAll();
+        _packages?.Dispose();
         _http?.Dispose();
         _disposed = true;
         if (SynchronizationContext.Current == MainThread)

@@ -23,6 +23,9 @@ namespace Ovrane.Platform.Scenes;
 /// </summary>
 public static class SceneFile
 {
+    /// <summary>The scene files' extension, the dot included.</summary>
+    public const string Extension = ".scene.json";
+
     private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 128 };
 
     public static SceneData Read(string path)

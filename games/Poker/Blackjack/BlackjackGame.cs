@@ -1,0 +1,282 @@
+using Ovrane.Core;
+using Ovrane.Platform;
+using Ovrane.Platform.Async;
+using Ovrane.Platform.Logging;
+
+namespace A_QMV.HotFix.Blackjack;
+
+/// <summary>
+/// 21 against the dealer. The round's rules live in <see cref="Round"/>; this drives the table:
+/// bets, the buttons, the pace of dealing (one step of the round at a time, each frame through
+/// the life-cycle manager), shuffling the shoe on a worker thread, the chips in the persistent
+/// settings and the question when the chips are gone.
+/// </summary>
+internal sealed class BlackjackGame : IGameActions
+{
+    private const float DealPause = 0.32f;
+    private const float RevealPause = 0.45f;
+
+    private readonly Engine _engine;
+    private readonly Rules _rules;
+    private readonly GameTexts _texts;
+    private readonly ChipBank _bank;
+    private readonly Shoe _shoe = new();
+    private readonly Random _random;
+    private readonly TableView _view;
+    private Round? _round;
+    private int _bet;
+    private float _pause;
+    private bool _shuffling;
+    private bool _askedAboutChips;
+    private bool _shownActing;
+
+    private BlackjackGame(int? seed)
+    {
+        _engine = Engine.Current;
+        _rules = GameAssets.LoadRules();
+        _texts = GameAssets.LoadTexts();
+        _random = seed is int s ? new Random(s) : new Random();
+        _bank = new ChipBank(_engine.Settings, _rules.StartingChips);
+        _view = new TableView(TableArt.Create(_rules), _texts, _rules, this);
+        // Deals never overlap a shuffle (no deal while one runs), so this may use the same random source.
+        _shoe.Refill = () => Shoe.Shuffled(_rules.Decks, _random);
+        _bet = Math.Min(_rules.MinimumBet * 10, _bank.Chips);
+    }
+
+    /// <summary>Fixes the shuffles for tests; null shuffles at random.</summary>
+    internal static int? Seed { get; set; }
+
+    /// <summary>The running game, for tests.</summary>
+    internal static BlackjackGame? Current { get; private set; }
+
+    internal TableView View => _view;
+
+    internal ChipBank Bank => _bank;
+
+    internal Round? Round => _round;
+
+    /// <summary>True while nothing is being dealt, turned or shuffled, so the player can act.</summary>
+    internal bool IsIdle => !_shuffling && (_round is null || _round.Events.Count == 0) && !_view.IsMoving;
+
+    /// <summary>Builds the table on a canvas of its own and starts the first shuffle.</summary>
+    /// <exception cref="InvalidOperationException">The life-cycle manager is not running, or the game's assets are missing.</exception>
+    public static BlackjackGame Start()
+    {
+        LifeCycleMgr manager = LifeCycleMgr.Instance ?? throw new InvalidOperationException("The game needs the life-cycle manager to be running.");
+        var game = new BlackjackGame(Seed);
+        Current = game;
+        manager.AddUpdateTask(game.Tick);
+        game.Refresh();
+        game.ShuffleAsync().Forget();
+        Log.Info($"二十一点开始：筹码 {game._bank.Chips}");
+        return game;
+    }
+
+    public void AddChip(int value)
+    {
+        if (!CanBet || _bet + value > _bank.Chips)
+        {
+            return;
+        }
+        _bet += value;
+        Refresh();
+    }
+
+    public void ClearBet()
+    {
+        if (!CanBet)
+        {
+            return;
+        }
+        _bet = 0;
+        Refresh();
+    }
+
+    public void Deal()
+    {
+        if (!CanBet || _shuffling || _bet < _rules.MinimumBet || !_bank.TryTake(_bet))
+        {
+            return;
+        }
+        _view.ClearCards();
+        _round = new Round(_rules, _shoe);
+        _round.Start(_bet);
+        _pause = 0f;
+        Refresh();
+    }
+
+    public void Hit()
+    {
+        if (CanAct)
+        {
+            _round!.Hit();
+            Refresh();
+        }
+    }
+
+    public void Stand()
+    {
+        if (CanAct)
+        {
+            _round!.Stand();
+            Refresh();
+        }
+    }
+
+    public void Double()
+    {
+        if (CanAct && _round!.CanDouble && _bank.TryTake(_round.Bet))
+        {
+            _round.Double();
+            Refresh();
+        }
+    }
+
+    private bool CanBet => _round is null || (_round.IsSettled && _round.Events.Count == 0);
+
+    private bool CanAct => _round is { PlayerToAct: true } && _round.Events.Count == 0 && !_view.IsMoving;
+
+    /// <summary>The game's per-frame work: cards move, and the round's next step is shown once the last has settled.</summary>
+    private void Tick()
+    {
+        float dt = _engine.Time.DeltaTime;
+        _view.Tick(dt);
+        if (_round is null || _round.Events.Count == 0)
+        {
+            // The buttons wake up once the last card has come to rest.
+            if (CanAct != _shownActing)
+            {
+                Refresh();
+            }
+            return;
+        }
+        _pause -= dt;
+        if (_pause > 0f || _view.IsMoving)
+        {
+            return;
+        }
+        TableEvent step = _round.Events.Dequeue();
+        switch (step.Kind)
+        {
+            case TableEventKind.Deal:
+                _view.DealCard(step.Card, step.ToDealer, step.FaceDown);
+                _pause = DealPause;
+                break;
+            case TableEventKind.Reveal:
+                _view.RevealHoleCard();
+                _pause = RevealPause;
+                break;
+            case TableEventKind.Settle:
+                Settle();
+                break;
+        }
+        Refresh();
+    }
+
+    private void Settle()
+    {
+        Round round = _round!;
+        _bank.Give(round.Payout);
+        Log.Info($"二十一点结算：{round.Outcome}，下注 {round.Bet}，返还 {round.Payout}，筹码 {_bank.Chips}");
+        if (_bet > _bank.Chips)
+        {
+            _bet = _bank.Chips >= _rules.MinimumBet ? _rules.MinimumBet : 0;
+        }
+        if (_shoe.Remaining < _rules.ReshuffleBelow)
+        {
+            ShuffleAsync().Forget();
+        }
+    }
+
+    /// <summary>Shuffles a fresh shoe on a worker thread and loads it on the main thread.</summary>
+    private async Task ShuffleAsync()
+    {
+        _shuffling = true;
+        Refresh();
+        Card[] cards = [];
+        await ThreadMgr.QueueOnOtherThread(() => cards = Shoe.Shuffled(_rules.Decks, _random));
+        // On the worker now; the shoe belongs to the main thread.
+        await ThreadMgr.QueueOnMainThread(() => _shoe.Load(cards));
+        _shuffling = false;
+        Refresh();
+    }
+
+    /// <summary>Brings every text and button of the table in line with the game's state.</summary>
+    private void Refresh()
+    {
+        bool betting = CanBet;
+        bool acting = CanAct;
+        _shownActing = acting;
+        _view.ShowChips(_bank.Chips);
+        _view.ShowBet(_round is { IsSettled: false } live ? live.Bet : _bet, _rules.ChipValues);
+        _view.ShowShoe(_shoe.Remaining, _shuffling);
+        _view.ShowScores();
+
+        foreach (Ovrane.Platform.Ui.Widgets.Button chip in _view.ChipButtons)
+        {
+            chip.SceneObject.SetActive(betting);
+        }
+        for (int i = 0; i < _rules.ChipValues.Length; i++)
+        {
+            Ui.SetUsable(_view.ChipButtons[i], betting && _bet + _rules.ChipValues[i] <= _bank.Chips);
+        }
+        _view.Clear.SceneObject.SetActive(betting);
+        _view.Deal.SceneObject.SetActive(betting);
+        Ui.SetUsable(_view.Clear, betting && _bet > 0);
+        Ui.SetUsable(_view.Deal, betting && !_shuffling && _bet >= _rules.MinimumBet && _bet <= _bank.Chips);
+        _view.Hit.SceneObject.SetActive(!betting);
+        _view.Stand.SceneObject.SetActive(!betting);
+        _view.Double.SceneObject.SetActive(!betting);
+        Ui.SetUsable(_view.Hit, acting);
+        Ui.SetUsable(_view.Stand, acting);
+        Ui.SetUsable(_view.Double, acting && _round!.CanDouble && _bank.Chips >= _round.Bet);
+
+        _view.ShowMessage(MessageNow(betting, acting));
+        if (betting && _bank.Chips < _rules.MinimumBet)
+        {
+            AskAboutChips();
+        }
+    }
+
+    private string MessageNow(bool betting, bool acting)
+    {
+        if (_round is { IsSettled: true } done && _round.Events.Count == 0)
+        {
+            return _texts.ResultOf(done.Outcome, done.Payout);
+        }
+        if (betting)
+        {
+            return _shuffling && _round is null ? _texts.Shuffling : _texts.PlaceBet;
+        }
+        if (acting)
+        {
+            return _texts.YourTurn;
+        }
+        return _round is { PlayerToAct: false } ? _texts.DealerTurn : "";
+    }
+
+    /// <summary>Out of chips: offers a fresh start, or leaving the game.</summary>
+    private void AskAboutChips()
+    {
+        if (_askedAboutChips)
+        {
+            return;
+        }
+        _askedAboutChips = true;
+        MessageBox box = MessageBox.Show(_texts.BrokeTitle, GameTexts.Format(_texts.BrokeContent, _rules.StartingChips), _texts.BrokeOk, _texts.BrokeNo);
+        box.onComplete = answer =>
+        {
+            _askedAboutChips = false;
+            if (answer == MessageBox.EventId.Ok)
+            {
+                _bank.Refill();
+                _bet = Math.Min(_rules.MinimumBet * 10, _bank.Chips);
+                Refresh();
+            }
+            else
+            {
+                AotMainUse.Quit();
+            }
+        };
+    }
+}

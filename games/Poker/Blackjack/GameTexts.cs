@@ -1,0 +1,88 @@
+namespace A_QMV.HotFix.Blackjack;
+
+/// <summary>The texts the table shows, read from the game's text asset; "{0}" stands for an amount.</summary>
+public sealed class GameTexts
+{
+    public string Title { get; set; } = "";
+
+    public string Dealer { get; set; } = "";
+
+    public string Player { get; set; } = "";
+
+    public string Chips { get; set; } = "";
+
+    public string Bet { get; set; } = "";
+
+    public string ShoeLeft { get; set; } = "";
+
+    public string Deal { get; set; } = "";
+
+    public string Clear { get; set; } = "";
+
+    public string Hit { get; set; } = "";
+
+    public string Stand { get; set; } = "";
+
+    public string Double { get; set; } = "";
+
+    public string Shuffling { get; set; } = "";
+
+    public string PlaceBet { get; set; } = "";
+
+    public string YourTurn { get; set; } = "";
+
+    public string DealerTurn { get; set; } = "";
+
+    public string Blackjack { get; set; } = "";
+
+    public string Win { get; set; } = "";
+
+    public string DealerBust { get; set; } = "";
+
+    public string Push { get; set; } = "";
+
+    public string Lose { get; set; } = "";
+
+    public string Bust { get; set; } = "";
+
+    public string DealerBlackjack { get; set; } = "";
+
+    public string RuleLine1 { get; set; } = "";
+
+    public string RuleLine2 { get; set; } = "";
+
+    public string BrokeTitle { get; set; } = "";
+
+    public string BrokeContent { get; set; } = "";
+
+    public string BrokeOk { get; set; } = "";
+
+    public string BrokeNo { get; set; } = "";
+
+    /// <exception cref="InvalidOperationException">A text is missing from the asset.</exception>
+    public void Validate()
+    {
+        foreach (System.Reflection.PropertyInfo p in typeof(GameTexts).GetProperties())
+        {
+            if (string.IsNullOrWhiteSpace((string?)p.GetValue(this)))
+            {
+                throw new InvalidOperationException($"The game's texts lack \"{p.Name}\".");
+            }
+        }
+    }
+
+    public string ResultOf(Outcome outcome, int payout) => outcome switch
+    {
+        Outcome.Blackjack => Format(Blackjack, payout),
+        Outcome.Win => Format(Win, payout),
+        Outcome.DealerBust => Format(DealerBust, payout),
+        Outcome.Push => Format(Push, payout),
+        Outcome.Lose => Lose,
+        Outcome.Bust => Bust,
+        Outcome.DealerBlackjack => DealerBlackjack,
+        _ => "",
+    };
+
+    public static string Format(string text, int amount) =>
+        text.Replace("{0}", amount.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+}

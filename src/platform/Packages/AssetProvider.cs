@@ -1,0 +1,55 @@
+namespace Ovrane.Platform.Packages;
+
+/// <summary>One loaded asset of a package, shared by every handle of the same path and type, with the count of handles not yet released.</summary>
+internal sealed class AssetProvider
+{
+    private List<Action>? _waiters = [];
+
+    public AssetProvider(string location, Type type, string? archiveBundle)
+    {
+        Location = location;
+        Type = type;
+        ArchiveBundle = archiveBundle;
+    }
+
+    public string Location { get; }
+
+    public Type Type { get; }
+
+    /// <summary>The archive bundle the asset was read from, kept open while the asset is loaded.</summary>
+    public string? ArchiveBundle { get; }
+
+    public int RefCount { get; set; }
+
+    public bool IsDone => _waiters is null;
+
+    public object? Value { get; private set; }
+
+    public string? Error { get; private set; }
+
+    public void WhenDone(Action action)
+    {
+        if (_waiters is null)
+        {
+            action();
+            return;
+        }
+        _waiters.Add(action);
+    }
+
+    public void Finish(object? value, string? error)
+    {
+        if (_waiters is null)
+        {
+            return;
+        }
+        Value = value;
+        Error = error;
+        List<Action> waiters = _waiters;
+        _waiters = null;
+        foreach (Action waiter in waiters)
+        {
+            waiter();
+        }
+    }
+}

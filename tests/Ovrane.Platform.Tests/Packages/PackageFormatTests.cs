@@ -1,0 +1,123 @@
+using System.Text;
+using Ovrane.Platform.Packages;
+
+namespace Ovrane.Platform.Tests.Packages;
+
+public sealed class PackageFormatTests
+{
+    [Theory]
+    [InlineData("../x", "climbs")]
+    [InlineData("a/../../x", "climbs")]
+    [InlineData("a/./b", "climbs")]
+    [InlineData("/etc/passwd", "rooted")]
+    [InlineData("C:/x", "rooted")]
+    [InlineData("a\\b", "backslash")]
+    [InlineData("a//b", "empty folder")]
+    [InlineData("a/", "empty folder")]
+    [InlineData("", "empty")]
+    [InlineData("a\u0000b", "control")]
+    public void AssetPathsThatLeaveTheirFolderAreRefused(string path, string fault) =>
+        Assert.Contains(fault, PackageNames.AssetPathFault(path));
+
+    [Theory]
+    [InlineData("../x", "'..'")]
+    [InlineData("a/b", "separator")]
+    [InlineData("a\\b", "separator")]
+    [InlineData(".hidden", "dot")]
+    [InlineData("a b", "character ' '")]
+    [InlineData("", "empty")]
+    public void BundleNamesMustBePlainFileNames(string name, string fault) =>
+        Assert.Contains(fault, PackageNames.FileNameFault(name));
+
+    [Fact]
+    public void PlainNamesAndPathsPass()
+    {
+        Assert.Null(PackageNames.AssetPathFault("Assets/HotUpdateResources/Main/Scene/Game.scene.json"));
+        Assert.Null(PackageNames.FileNameFault("main-ui_" + new string('a', 64) + ".bundle"));
+        Assert.Null(PackageNames.VersionFault("2026.12.23-1"));
+    }
+
+    [Fact]
+    public void ManifestRoundTripsAndFindsItsEntries()
+    {
+        PackageManifest manifest = Sample();
+        PackageManifest read = PackageManifest.Parse(manifest.ToBytes());
+        Assert.Equal(7, read.Sequence);
+        Assert.Equal("b_" + new string('0', 64) + ".raw", read.FindAsset("Assets/a.txt")!.Bundle);
+        Assert.Equal(["Poker"], read.FindBundle(read.Bundles[0].Name)!.Tags);
+        Assert.Null(read.FindAsset("Assets/none.txt"));
+    }
+
+    [Theory]
+    [InlineData("asset-path", "../x", "climbs")]
+    [InlineData("bundle-name", "../x", "'..'")]
+    [InlineData("asset-bundle", "other.raw", "does not list")]
+    [InlineData("hash", "ABC", "64 lower-case hex")]
+    [InlineData("size", "-1", "negative size")]
+    [InlineData("version", "v/1", "separator")]
+    public void ManifestFaultsAreNamed(string what, string value, string expected)
+    {
+        PackageManifest manifest = Sample();
+        switch (what)
+        {
+            case "asset-path": manifest.Assets[0].Path = value; break;
+            case "bundle-name": manifest.Bundles[0].Name = value; manifest.Assets[0].Bundle = value; break;
+            case "asset-bundle": manifest.Assets[0].Bundle = value; break;
+            case "hash": manifest.Bundles[0].Sha256 = value; break;
+            case "size": manifest.Bundles[0].Size = long.Parse(value); break;
+            case "version": manifest.Version = value; break;
+        }
+        var e = Assert.Throws<PackageFormatException>(() => PackageManifest.Parse(manifest.ToBytes()));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void NotJsonIsAFormatError()
+    {
+        var e = Assert.Throws<PackageFormatException>(() => PackageManifest.Parse("{nope"u8));
+        Assert.StartsWith("The manifest is not valid JSON", e.Message);
+    }
+
+    [Fact]
+    public void SignatureCoversEveryByteAndOnlyItsKeyVerifies()
+    {
+        using var key = ManifestSignature.CreateKey();
+        using var other = ManifestSignature.CreateKey();
+        byte[] manifest = Sample().ToBytes();
+        byte[] signature = ManifestSignature.Sign(manifest, key);
+        using var publicKey = ManifestSignature.ImportPublicKey(ManifestSignature.ExportPublicKeyPem(key));
+        using var otherPublic = ManifestSignature.ImportPublicKey(ManifestSignature.ExportPublicKeyPem(other));
+
+        Assert.True(ManifestSignature.Verify(manifest, signature, publicKey));
+        Assert.False(ManifestSignature.Verify(manifest, signature, otherPublic));
+        byte[] changed = (byte[])manifest.Clone();
+        changed[^3] ^= 1;
+        Assert.False(ManifestSignature.Verify(changed, signature, publicKey));
+        Assert.False(ManifestSignature.Verify(manifest, "not base64!"u8, publicKey));
+    }
+
+    [Fact]
+    public void PublicKeyIsReadFromPemOrBase64AndOtherCurvesAreRefused()
+    {
+        using var key = ManifestSignature.CreateKey();
+        string pem = ManifestSignature.ExportPublicKeyPem(key);
+        string base64 = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+        using var fromBase64 = ManifestSignature.ImportPublicKey(base64);
+        Assert.Equal(key.ExportSubjectPublicKeyInfo(), fromBase64.ExportSubjectPublicKeyInfo());
+        using var fromPem = ManifestSignature.ImportPublicKey(pem);
+
+        using var p384 = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP384);
+        var e = Assert.Throws<PackageFormatException>(() => ManifestSignature.ImportPublicKey(p384.ExportSubjectPublicKeyInfoPem()));
+        Assert.StartsWith("The manifest public key is not a P-256 public key", e.Message);
+        Assert.Throws<PackageFormatException>(() => ManifestSignature.ImportPublicKey("garbage"));
+    }
+
+    private static PackageManifest Sample() => new()
+    {
+        Package = "Main",
+        Version = "v7",
+        Sequence = 7,
+        Bundles = [new ManifestBundle { Name = "b_" + new string('0', 64) + ".raw", Size = 3, Sha256 = new string('0', 64), Tags = ["Poker"] }],
+        Assets = [new ManifestAsset { Path = "Assets/a.txt", Bundle = "b_" + new string('0', 64) + ".raw", Type = AssetTypes.Text, Tags = ["Poker"] }],
+    };
+}

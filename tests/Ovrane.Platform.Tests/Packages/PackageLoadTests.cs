@@ -1,0 +1,265 @@
+using System.Text;
+using Ovrane.Platform.Imaging;
+using Ovrane.Platform.Logging;
+using Ovrane.Platform.Packages;
+using Ovrane.Platform.Resources;
+using Ovrane.Platform.Scenes;
+using Ovrane.Platform.Text;
+using Ovrane.Platform.Ui.Rendering;
+
+namespace Ovrane.Platform.Tests.Packages;
+
+public sealed class PackageLoadTests : IDisposable
+{
+    private const string Prefix = "Assets/HotUpdateResources/Main/";
+
+    private readonly TestPackage _package = new();
+    private readonly StaticFileServer _server;
+    private readonly PackageClient _client;
+
+    public PackageLoadTests()
+    {
+        _server = new StaticFileServer(_package.ServerRoot);
+        byte[] font = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "BuiltIn", "Resources", "Fonts", "OpenSans-Regular.ttf"));
+        var picture = new PixelImage(2, 1);
+        picture.SetPixel(1, 0, new Ovrane.Platform.Ui.Color32(255, 0, 0, 255));
+        _package.Publish("v1", 1,
+        [
+            new TestAsset(Prefix + "Scene/Game.scene.json", """{ "name": "Game", "objects": [ { "name": "Table" } ] }"""),
+            new TestAsset(Prefix + "Scene/Side.scene.json", """{ "name": "Side", "objects": [ { "name": "Panel" } ] }"""),
+            new TestAsset(Prefix + "Scene/Broken.scene.json", "{ not json"),
+            new TestAsset(Prefix + "UI/Box.template.json", """{ "name": "Box", "objects": [ { "name": "Box" } ] }""", "ui"),
+            new TestAsset(Prefix + "UI/Dot.png", Png.Encode(picture), "ui"),
+            new TestAsset(Prefix + "UI/Open.ttf", font, "ui"),
+            new TestAsset(Prefix + "Config/Level.asset.json", """{ "Level": 7 }"""),
+            new TestAsset(Prefix + "Notes.txt", "\uFEFF你好"),
+        ]);
+        _client = new PackageClient(_package.PublicKeyPem);
+        _client.InitHost(_server.BaseUrl + "/Android/Main");
+        _client.Download(_client.Prepare());
+    }
+
+    private AssetPackage Package => _client.Package;
+
+    public void Dispose()
+    {
+        _client.Dispose();
+        _server.Dispose();
+        _package.Dispose();
+    }
+
+    [Fact]
+    public void TypedLoadsUseThePlatformReaders()
+    {
+        Assert.Equal("Box", Package.LoadAssetSync<Template>(Prefix + "UI/Box.template.json").GetAssetObject<Template>()!.Data.Objects[0].Name);
+        Assert.Equal("Table", Package.LoadAssetSync<SceneData>(Prefix + "Scene/Game.scene.json").GetAssetObject<SceneData>()!.Objects[0].Name);
+        PixelImage image = Package.LoadAssetSync<PixelImage>(Prefix + "UI/Dot.png").GetAssetObject<PixelImage>()!;
+        Assert.Equal((2, 1, (byte)255), (image.Width, image.Height, image.GetPixel(1, 0).R));
+        Assert.Equal(2, Package.LoadAssetSync<Texture2D>(Prefix + "UI/Dot.png").GetAssetObject<Texture2D>()!.Width);
+        Assert.True(Package.LoadAssetSync<Font>(Prefix + "UI/Open.ttf").GetAssetObject<Font>()!.HasCharacter('A'));
+        LevelConfig level = Package.LoadAssetSync<LevelConfig>(Prefix + "Config/Level.asset.json").GetAssetObject<LevelConfig>()!;
+        Assert.Equal((7, "Level"), (level.Level, level.Name));
+        Assert.Equal("你好", Package.LoadAssetSync<TextAsset>(Prefix + "Notes.txt").GetAssetObject<TextAsset>()!.Text);
+        Assert.Equal(Encoding.UTF8.GetBytes("\uFEFF你好"), Package.LoadAssetSync(Prefix + "Notes.txt", typeof(byte[])).AssetObject);
+    }
+
+    [Fact]
+    public void MissingPathsAndWrongTypesGiveFailedHandlesAndAnErrorInTheLog()
+    {
+        AssetHandle wrong = Package.LoadAssetSync<Texture2D>(Prefix + "Notes.txt");
+        AssetHandle missing = Package.LoadAssetSync<TextAsset>(Prefix + "Nope.txt");
+        AssetHandle damaged = Package.LoadAssetSync<SceneData>(Prefix + "Scene/Broken.scene.json");
+
+        Assert.Equal((OperationStatus.Failed, (object?)null), (wrong.Status, wrong.AssetObject));
+        Assert.Equal($"The asset \"{Prefix}Notes.txt\" (text) cannot be loaded as a Texture2D.", wrong.LastError);
+        Assert.Equal($"The package Main holds no asset at \"{Prefix}Nope.txt\".", missing.LastError);
+        Assert.StartsWith($"The asset \"{Prefix}Scene/Broken.scene.json\" is damaged: ", damaged.LastError);
+        Assert.Equal([wrong.LastError, missing.LastError, damaged.LastError], _client.Test.Lines(LogLevel.Error).TakeLast(3));
+        Assert.Equal(0, Package.LoadedAssetCount);
+    }
+
+    [Fact]
+    public void AsyncLoadsCompleteOnTheMainThreadInALaterFrame()
+    {
+        AssetHandle found = Package.LoadAssetAsync<TextAsset>(Prefix + "Notes.txt");
+        AssetHandle missing = Package.LoadAssetAsync<TextAsset>(Prefix + "Nope.txt");
+        bool? onMain = null;
+        found.Completed += _ => onMain = _client.Test.Engine.MainThread.IsMainThread;
+        Assert.False(found.IsDone);
+
+        _client.WaitHandle(found);
+        _client.WaitHandle(missing);
+
+        Assert.True(onMain);
+        Assert.Equal("你好", found.GetAssetObject<TextAsset>()!.Text);
+        Assert.Equal((OperationStatus.Failed, (object?)null), (missing.Status, missing.AssetObject));
+    }
+
+    [Fact]
+    public void LoadedAssetsStayWhileAnyHandleIsUnreleased()
+    {
+        AssetHandle first = Package.LoadAssetSync<TextAsset>(Prefix + "Notes.txt");
+        object loaded = first.AssetObject!;
+        AssetHandle second = Package.LoadAssetSync<TextAsset>(Prefix + "Notes.txt");
+        Assert.Same(first.AssetObject, second.AssetObject);
+        Assert.Equal(1, Package.LoadedAssetCount);
+
+        first.Release();
+        Package.UnloadUnusedAssets();
+        Assert.Equal(1, Package.LoadedAssetCount);
+        Assert.Null(first.AssetObject);
+        Assert.NotNull(second.AssetObject);
+
+        second.Release();
+        second.Release();
+        Package.UnloadUnusedAssets();
+        Assert.Equal(0, Package.LoadedAssetCount);
+        AssetHandle third = Package.LoadAssetSync<TextAsset>(Prefix + "Notes.txt");
+        Assert.NotSame(loaded, third.AssetObject);
+    }
+
+    [Fact]
+    public void ADroppedHandleKeepsItsAssetLoaded()
+    {
+        _ = Package.LoadAssetSync<Template>(Prefix + "UI/Box.template.json");
+        Package.UnloadUnusedAssets();
+        Assert.Equal(1, Package.LoadedAssetCount);
+    }
+
+    [Fact]
+    public void SingleSceneLoadsReplaceTheOpenScenesAndAdditiveOnesAdd()
+    {
+        var scenes = _client.Test.Engine.Scenes;
+        SceneHandle game = _client.WaitHandle(Package.LoadSceneAsync(Prefix + "Scene/Game.scene.json"));
+        Assert.Equal(["Game"], scenes.LoadedScenes.Select(s => s.Name));
+        Assert.Same(game.SceneObject, scenes.ActiveScene);
+
+        _client.WaitHandle(Package.LoadSceneAsync(Prefix + "Scene/Side.scene.json", LoadSceneMode.Additive));
+        Assert.Equal(["Game", "Side"], scenes.LoadedScenes.Select(s => s.Name));
+
+        _client.WaitHandle(Package.LoadSceneAsync(Prefix + "Scene/Side.scene.json", LoadSceneMode.Single));
+        Assert.Equal(["Side"], scenes.LoadedScenes.Select(s => s.Name));
+        Assert.NotNull(scenes.FindObject("Panel"));
+    }
+
+    [Fact]
+    public void ASceneLoadedWithoutActivationWaitsForIt()
+    {
+        SceneHandle handle = Package.LoadSceneAsync(Prefix + "Scene/Game.scene.json", LoadSceneMode.Additive, activateOnLoad: false);
+        _client.Wait(Task.Run(() => SpinWait.SpinUntil(() => handle.IsWaitingForActivation, 5000)));
+        for (int i = 0; i < 3 && !handle.IsWaitingForActivation; i++)
+        {
+            _client.Test.Step();
+        }
+        Assert.True(handle.IsWaitingForActivation);
+        Assert.False(handle.IsDone);
+        Assert.DoesNotContain(_client.Test.Engine.Scenes.LoadedScenes, s => s.Name == "Game");
+
+        Assert.True(handle.ActivateScene());
+        Assert.Equal(OperationStatus.Succeed, handle.Status);
+        Assert.Contains(_client.Test.Engine.Scenes.LoadedScenes, s => s.Name == "Game");
+    }
+
+    [Fact]
+    public void SceneLoadFailuresCompleteTheHandleAndLeaveTheScenes()
+    {
+        SceneHandle missing = _client.WaitHandle(Package.LoadSceneAsync(Prefix + "Scene/None.scene.json"));
+        SceneHandle broken = _client.WaitHandle(Package.LoadSceneAsync(Prefix + "Scene/Broken.scene.json"));
+        Assert.Equal(OperationStatus.Failed, missing.Status);
+        Assert.StartsWith($"The scene \"{Prefix}Scene/Broken.scene.json\" cannot be loaded: ", broken.LastError);
+        Assert.Equal(["Empty"], _client.Test.Engine.Scenes.LoadedScenes.Select(s => s.Name));
+    }
+
+    [Fact]
+    public void RawFilesGiveBytesTextAndTheirCacheFile()
+    {
+        RawFileHandle sync = Package.LoadRawFileSync(Prefix + "Notes.txt");
+        RawFileHandle async = _client.WaitHandle(Package.LoadRawFileAsync(Prefix + "Config/Level.asset.json"));
+        RawFileHandle missing = _client.WaitHandle(Package.LoadRawFileAsync(Prefix + "Nope.bytes"));
+
+        Assert.Equal("你好", sync.GetRawFileText());
+        Assert.Equal(File.ReadAllBytes(sync.GetRawFilePath()!), sync.GetRawFileData());
+        Assert.StartsWith(_client.BundlesFolder, sync.GetRawFilePath());
+        Assert.Equal("""{ "Level": 7 }""", async.GetRawFileText());
+        Assert.Equal((OperationStatus.Failed, (string?)null, (byte[]?)null), (missing.Status, missing.GetRawFileText(), missing.GetRawFileData()));
+        sync.Release();
+        Assert.Null(sync.GetRawFileData());
+    }
+
+    [Fact]
+    public void AssetRecordsTellWhatThePackageHolds()
+    {
+        AssetInfo held = Package.GetAssetInfo(Prefix + "UI/Dot.png");
+        AssetInfo missing = Package.GetAssetInfo(Prefix + "UI/None.png");
+        Assert.Equal((string.Empty, AssetTypes.Texture), (held.Error, held.AssetType));
+        Assert.StartsWith("ui_", held.BundleName);
+        Assert.Equal($"The package Main holds no asset at \"{Prefix}UI/None.png\".", missing.Error);
+        Assert.True(Package.CheckLocationValid(Prefix + "UI/Dot.png"));
+        Assert.False(Package.CheckLocationValid("../Dot.png"));
+    }
+
+    [Fact]
+    public void ASecondInitialisationIsRefusedAndKeepsTheFirst()
+    {
+        InitializationOperation again = _client.Wait(Package.InitializeAsync(new OfflineModeParameters()));
+        Assert.Equal(OperationStatus.Failed, again.Status);
+        Assert.Equal("The package Main is initialised already.", again.Error);
+        Assert.Equal((PlayMode.Host, OperationStatus.Succeed), (Package.Mode!.Value, Package.InitializeStatus));
+    }
+
+    [Fact]
+    public void TheManagerFindsPackagesByNameAndLogsAMissingOne()
+    {
+        Assert.Same(Package, _client.Manager.GetPackage("Main"));
+        Assert.Same(Package, _client.Manager.DefaultPackage);
+        Assert.Null(_client.Manager.GetPackage("Poker"));
+        Assert.Equal("The package Poker does not exist.", _client.Test.Lines(LogLevel.Error).Last());
+        Assert.Throws<InvalidOperationException>(() => _client.Manager.CreatePackage("Main"));
+        Assert.Throws<ArgumentException>(() => _client.Manager.CreatePackage("../Main"));
+    }
+
+    public sealed class LevelConfig : DataAsset
+    {
+        public int Level;
+    }
+}
+
+public sealed class PackageSimulateTests : IDisposable
+{
+    private readonly string _project = Path.Combine(Path.GetTempPath(), "ovrane-tests", "dev-" + Guid.NewGuid().ToString("N"));
+
+    public PackageSimulateTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_project, "Assets", "HotUpdateResources", "Main", "DLL"));
+        File.WriteAllText(Path.Combine(_project, "Assets", "HotUpdateResources", "Main", "Hello.txt"), "hello");
+        File.WriteAllBytes(Path.Combine(_project, "Assets", "HotUpdateResources", "Main", "DLL", "A.dll.bytes"), [1, 2, 3]);
+    }
+
+    public void Dispose() => Directory.Delete(_project, recursive: true);
+
+    [Fact]
+    public void SimulateReadsTheDevelopmentFolderWithoutAServer()
+    {
+        using var client = new PackageClient(null);
+        client.Manager.Settings.DevelopmentFolder = _project;
+        string manifest = client.Manager.SimulateBuild("Main");
+        InitializationOperation init = client.Wait(client.Package.InitializeAsync(new SimulateModeParameters { SimulateManifestFilePath = manifest }));
+
+        Assert.Equal(OperationStatus.Succeed, init.Status);
+        Assert.Equal("hello", client.Package.LoadAssetSync<TextAsset>("Assets/HotUpdateResources/Main/Hello.txt").GetAssetObject<TextAsset>()!.Text);
+        Assert.Equal([1, 2, 3], client.Package.LoadRawFileSync("Assets/HotUpdateResources/Main/DLL/A.dll.bytes").GetRawFileData());
+        Assert.Equal("Simulate", client.Wait(client.Package.RequestPackageVersionAsync()).PackageVersion);
+        Assert.Equal(OperationStatus.Succeed, client.Wait(client.Package.UpdatePackageManifestAsync("Simulate")).Status);
+        Assert.Equal(0, client.Package.CreateResourceDownloader("", 10, 3, 60).TotalDownloadBytes);
+        Assert.False(client.Package.CheckLocationValid("Assets/HotUpdateResources/Main/Other.txt"));
+    }
+
+    [Fact]
+    public void SimulateWithoutADevelopmentFolderSaysHowToSetOne()
+    {
+        using var client = new PackageClient(null);
+        client.Manager.Settings.DevelopmentFolder = null;
+        var e = Assert.Throws<InvalidOperationException>(() => client.Manager.SimulateBuild("Main"));
+        Assert.Contains(PackageSettings.DevelopmentFolderVariable, e.Message);
+    }
+}

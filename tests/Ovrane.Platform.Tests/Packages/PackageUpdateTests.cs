@@ -1,0 +1,411 @@
+using System.Text;
+using Ovrane.Platform.Packages;
+using Ovrane.Platform.Resources;
+
+namespace Ovrane.Platform.Tests.Packages;
+
+public sealed class PackageUpdateTests : IDisposable
+{
+    private const string Prefix = "Assets/HotUpdateResources/";
+
+    private readonly TestPackage _package = new();
+    private readonly StaticFileServer _server;
+    private readonly byte[] _big = Bytes(300_000, seed: 1);
+
+    public PackageUpdateTests()
+    {
+        _server = new StaticFileServer(_package.ServerRoot);
+        _package.Publish("v1", 1,
+        [
+            new TestAsset(Prefix + "Main/Config.txt", "config"),
+            new TestAsset(Prefix + "Main/UI/a.txt", "alpha", "main-ui"),
+            new TestAsset(Prefix + "Main/UI/b.txt", "beta", "main-ui"),
+            new TestAsset(Prefix + "Poker/Table.txt", "table", null, "Poker"),
+            new TestAsset(Prefix + "Main/DLL/A_QMV.HotFix.dll.bytes", _big),
+        ]);
+    }
+
+    private string Host => _server.BaseUrl + "/Android/Main";
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _package.Dispose();
+    }
+
+    [Fact]
+    public void DownloaderCoversUntaggedFilesAndItsTagAndKnowsItsSizeAtCreation()
+    {
+        using var client = new PackageClient(_package.PublicKeyPem);
+        client.InitHost(Host);
+        ResourceDownloaderOperation untagged = client.Prepare("");
+        ResourceDownloaderOperation poker = client.Package.CreateResourceDownloader("Poker", 10, 3, 60);
+
+        PackageManifest manifest = client.Package.Manifest!;
+        long untaggedBytes = manifest.Bundles.Where(b => b.Tags.Count == 0).Sum(b => b.Size);
+        Assert.Equal(3, untagged.TotalDownloadCount);
+        Assert.Equal(untaggedBytes, untagged.TotalDownloadBytes);
+        Assert.Equal(4, poker.TotalDownloadCount);
+        Assert.Equal(manifest.Bundles.Sum(b => b.Size), poker.TotalDownloadBytes);
+        Assert.Equal("v1", client.Package.GetPackageVersion());
+    }
+
+    [Fact]
+    public void FreshUpdateDownloadsVerifiedFilesAndReportsOnTheMainThread()
+    {
+        using var client = new PackageClient(_package.PublicKeyPem);
+        client.InitHost(Host);
+        ResourceDownloaderOperation downloader = client.Prepare("Poker");
+        var reports = new List<(int TotalCount, int Count, long TotalBytes, long Bytes, bool Main)>();
+        downloader.DownloadUpdateCallback = (tc, c, tb, b) => reports.Add((tc, c, tb, b, client.Test.Engine.MainThread.IsMainThread));
+
+        client.Download(downloader);
+
+        Assert.Equal(OperationStatus.Succeed, downloader.Status);
+        Assert.All(reports, r => Assert.True(r.Main));
+        Assert.Equal((4, 4, downloader.TotalDownloadBytes, downloader.TotalDownloadBytes), (reports[^1].TotalCount, reports[^1].Count, reports[^1].TotalBytes, reports[^1].Bytes));
+        Assert.Equal(client.Package.Manifest!.Bundles.Select(b => b.Name).Order(), client.CachedFiles);
+        Assert.Equal(0, client.Package.CreateResourceDownloader("Poker", 10, 3, 60).TotalDownloadCount);
+        using RawFileHandle module = client.Package.LoadRawFileSync(Prefix + "Main/DLL/A_QMV.HotFix.dll.bytes");
+        Assert.Equal(_big, module.GetRawFileData());
+        Assert.Equal("alpha", client.Package.LoadAssetSync<TextAsset>(Prefix + "Main/UI/a.txt").GetAssetObject<TextAsset>()!.Text);
+    }
+
+    [Fact]
+    public void VersionRequestAppendsATimeValue()
+    {
+        using var client = new PackageClient(_package.PublicKeyPem);
+        client.InitHost(Host);
+        RequestPackageVersionOperation version = client.Wait(client.Package.RequestPackageVersionAsync(appendTimeTicks: true, 60));
+        Assert.Equal("v1", version.PackageVersion);
+        client.Wait(client.Package.RequestPackageVersionAsync(appendTimeTicks: false, 60));
+        Assert.Equal(2, _server.RequestsFor("Main.version"));
+    }
+
+    [Fact]
+    public void FallbackHostServesWhenTheDefaultHostIsDown()
+    {
+        using var client = new PackageClient(_package.PublicKeyPem);
+        client.InitHost("http://127.0.0.1:1/Android/Main", Host);
+        RequestPackageVersionOperation version = client.Wait(client.Package.RequestPackageVersionAsync());
+        Assert.Equal(OperationStatus.Succeed, version.Status);
+        Assert.Equal("v1", version.PackageVersion);
+    }
+
+    public static TheoryData<Fault, string> FileFaults => new()
+    {
+        { Fault.Status500, "HTTP 500 Internal Server Error" },
+        // Each retry resumes where the last short body ended, so the last one ends after 281,250 bytes.
+        { Fault.Truncated, "the body ended after 281250 of 300000 bytes." },
+        { Fault.WrongBytes, "the SHA-256 of the 300000 bytes received is" },
+        { Fault.Longer, "the body is longer than the 300000 bytes the manifest gives; cut off." },
+    };
+
+    [Theory]
+    [MemberData(nameof(FileFaults))]
+    public void AFileThatKeepsFailingFailsTheDownloaderAndNothingOfItEntersTheCache(Fault fault, string expected)
+    {
+        using var client = new PackageClient(_package.PublicKeyPem);
+        client.InitHost(Host);
+        ResourceDownloaderOperation downloader = client.Prepare();
+        string big = client.Package.Manifest!.FindAsset(Prefix + "Main/DLL/A_QMV.HotFix.dll.bytes")!.Bundle;
+        _server.Faults = (path, _) => path.EndsWith(big, StringComparison.Ordinal) ? fault : Fault.None;
+        var errors = new List<(string File, string Error)>();
+        downloader.DownloadErrorCallback = (file, error) => errors.Add((file, error));
+
+        client.Download(downloader);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        (string file, string error) = Assert.Single(errors);
+        Assert.Equal(big, file);
+        Assert.Contains(expected, error);
+        Assert.Equal($"{big}: {error}", downloader.Error);
+        Assert.Equal(4, _server.RequestsFor(big));
+        Assert.DoesNotContain(big, client.CachedFiles);
+        using RawFileHandle module = client.Package.LoadRawFileSync(Prefix + "Main/DLL/A_QMV.HotFix.dll.bytes");
+        Assert.Equal(OperationStatus.Failed, module.Status);
+        Assert.Null(module.GetRawFileData());
+    }
+
+    [Fact]
+    public void AConnectionDroppedMidFileIsResumedWithARangeRequest()
+    {
+        using var client = new PackageClient(_package.PublicKeyPem);
+        client.InitHost(Host);
+        ResourceDownloaderOperation downloader = client.Prepare();
+        string big = client.Package.Manifest!.FindAsset(Prefix + "Main/DLL/A_QMV.HotFix.dll.bytes")!.Bundle;
+        _server.Faults = (path, before) => path.EndsWith(big, StringComparison.Ordinal) && before == 0 ? Fault.DropMidFile : Fault.None;
+
+        client.Download(downloader);
+
+        Assert.True(downloader.Status == OperationStatus.Succeed, downloader.Error);
+        Assert.Contains(_server.Requests, r => r.EndsWith(big + " bytes=150000-", StringComparison.Ordinal));
+        Assert.Equal(_big, File.ReadAllBytes(Path.Combine(client.BundlesFolder, big)));
+        Assert.DoesNotContain(client.CachedFiles, f => f.EndsWith(".part", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AServerThatStallsTimesOut()
+    {
+        using var client = new PackageClient(_package.PublicKeyPem);
+        client.InitHost(Host);
+        client.Prepare();
+        ResourceDownloaderOperation downloader = client.Package.CreateResourceDownloader("", 10, 0, timeout: 1);
+        _server.Faults = (path, _) => path.EndsWith(".raw", StringComparison.Ordinal) ? Fault.Stall : Fault.None;
+
+        client.Download(downloader);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.EndsWith("the download stalled: nothing arrived for 1 s.", downloader.Error);
+        Assert.DoesNotContain(client.CachedFiles, f => f.EndsWith(".raw", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void NoMoreFilesDownloadAtOnceThanTheLimit()
+    {
+        _package.Publish("v2", 2, Enumerable.Range(0, 12).Select(i => new TestAsset($"{Prefix}Main/Cards/c{i}.txt", $"card {i}")));
+        using var client = new PackageClient(_package.PublicKeyPem);
+        client.InitHost(Host);
+        client.Prepare();
+        ResourceDownloaderOperation downloader = client.Package.CreateResourceDownloader("", 3, 3, 60);
+        _server.Delay = TimeSpan.FromMilliseconds(100);
+
+        client.Download(downloader);
+
+        Assert.Equal(OperationStatus.Succeed, downloader.Status);
+        Assert.Equal(12, downloader.CurrentDownloadCount);
+        Assert.Equal(3, _server.MaxInFlight);
+    }
+
+    [Fact]
+    public void RetriesOfAFileGoToTheFallbackHost()
+    {
+        using var broken = new StaticFileServer(_package.ServerRoot) { Faults = (path, _) => path.EndsWith(".raw", StringComparison.Ordinal) ? Fault.Status500 : Fault.None };
+        using var client = new PackageClient(_package.PublicKeyPem);
+        client.InitHost(broken.BaseUrl + "/Android/Main", Host);
+        ResourceDownloaderOperation downloader = client.Download(client.Prepare());
+
+        Assert.True(downloader.Status == OperationStatus.Succeed, downloader.Error);
+        Assert.Equal(2, broken.Requests.Count(r => r.EndsWith(".raw", StringComparison.Ordinal)));
+        Assert.Equal(2, _server.Requests.Count(r => r.EndsWith(".raw", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AServerThatIsDownFailsTheVersionRequestWithItsReason()
+    {
+        using var client = new PackageClient(_package.PublicKeyPem);
+        client.InitHost("http://127.0.0.1:1/Android/Main");
+        RequestPackageVersionOperation version = client.Wait(client.Package.RequestPackageVersionAsync());
+        Assert.Equal(OperationStatus.Failed, version.Status);
+        Assert.StartsWith("http://127.0.0.1:1/Android/Main/Main.version: ", version.Error);
+        Assert.Equal(string.Empty, version.PackageVersion);
+    }
+
+    [Fact]
+    public void RedirectsAreCapped()
+    {
+        using var client = new PackageClient(_package.PublicKeyPem);
+        client.InitHost(Host);
+        _server.Faults = (_, _) => Fault.RedirectLoop;
+        RequestPackageVersionOperation version = client.Wait(client.Package.RequestPackageVersionAsync(false));
+        Assert.Equal(OperationStatus.Failed, version.Status);
+        Assert.Contains("more than 5 redirects", version.Error);
+        Assert.Equal(6, _server.RequestsFor("Main.version"));
+    }
+
+    [Fact]
+    public void AnOversizedVersionFileIsRefused()
+    {
+        File.WriteAllText(Path.Combine(_package.Folder, "Main.version"), new string('v', 1000));
+        using var client = new PackageClient(_package.PublicKeyPem);
+        client.InitHost(Host);
+        RequestPackageVersionOperation version = client.Wait(client.Package.RequestPackageVersionAsync());
+        Assert.Equal(OperationStatus.Failed, version.Status);
+        Assert.Contains("more than the 256 allowed", version.Error);
+    }
+
+    [Fact]
+    public void AManifestWithAWrongSignatureIsRefusedAndTheOneInUseStays()
+    {
+        using var client = new PackageClient(_package.PublicKeyPem);
+        client.InitHost(Host);
+        client.Prepare();
+        using var stranger = ManifestSignature.CreateKey();
+        _package.Publish("v2", 2, [new TestAsset(Prefix + "Main/Config.txt", "evil")], signWith: stranger);
+
+        UpdatePackageManifestOperation update = client.Wait(client.Package.UpdatePackageManifestAsync("v2"));
+
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.Equal("The manifest of version \"v2\" does not match its signature: refused.", update.Error);
+        Assert.Equal("v1", client.Package.GetPackageVersion());
+        Assert.False(File.Exists(Path.Combine(client.Package.CacheFolder, "manifests", "Main_v2.manifest.json")));
+    }
+
+    [Fact]
+    public void ASignedManifestNamingAPathOutsideTheCacheIsRefused()
+    {
+        using var client = new PackageClient(_package.PublicKeyPem);
+        client.InitHost(Host);
+        _package.Publish("v2", 2, [new TestAsset(Prefix + "Main/Config.txt", "x")], tamper: m =>
+        {
+            m.Bundles[0].Name = "../x";
+            m.Assets[0].Bundle = "../x";
+        });
+
+        UpdatePackageManifestOperation update = client.Wait(client.Package.UpdatePackageManifestAsync("v2"));
+
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.Equal("The manifest of version \"v2\" is refused: The manifest names the bundle \"../x\", which is refused: it starts with a dot or holds '..'.", update.Error);
+        Assert.False(File.Exists(Path.Combine(client.Package.CacheFolder, "x")));
+    }
+
+    [Fact]
+    public void AnOlderSignedManifestIsRefusedAsARollback()
+    {
+        using var client = new PackageClient(_package.PublicKeyPem);
+        client.InitHost(Host);
+        _package.Publish("v5", 5, [new TestAsset(Prefix + "Main/Config.txt", "five")]);
+        client.Prepare();
+        _package.Publish("v0", 3, [new TestAsset(Prefix + "Main/Config.txt", "old")]);
+
+        UpdatePackageManifestOperation update = client.Wait(client.Package.UpdatePackageManifestAsync("v0"));
+
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.Equal("The manifest of version \"v0\" has the sequence number 3, not above the 5 of the manifest already trusted: refused as a rollback.", update.Error);
+        Assert.Equal("v5", client.Package.GetPackageVersion());
+    }
+
+    [Fact]
+    public void WithoutAPublicKeyNoManifestIsTaken()
+    {
+        using var client = new PackageClient(publicKeyPem: null);
+        client.InitHost(Host);
+        UpdatePackageManifestOperation update = client.Wait(client.Package.UpdatePackageManifestAsync("v1"));
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.StartsWith("No manifest public key is configured", update.Error);
+    }
+
+    [Fact]
+    public void TooLittleDiskSpaceEndsTheDownloadBeforeAnythingIsWritten()
+    {
+        using var client = new PackageClient(_package.PublicKeyPem);
+        client.Manager.Settings.FreeSpace = _ => 1000;
+        client.InitHost(Host);
+        ResourceDownloaderOperation downloader = client.Prepare();
+        long needed = downloader.TotalDownloadBytes;
+
+        client.Download(downloader);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Equal($"Not enough free disk space: the download needs {needed:N0} bytes and 1,000 are free.", downloader.Error);
+        Assert.Empty(client.CachedFiles);
+        Assert.Empty(_server.Requests.Where(r => r.Contains(".raw") || r.Contains(".bundle")));
+    }
+
+    [Fact]
+    public void ACachedFileThatNoLongerMatchesIsDownloadedAgainAndNotLoaded()
+    {
+        using var client = new PackageClient(_package.PublicKeyPem);
+        client.InitHost(Host);
+        client.Download(client.Prepare());
+        string big = client.Package.Manifest!.FindAsset(Prefix + "Main/DLL/A_QMV.HotFix.dll.bytes")!.Bundle;
+        string cached = Path.Combine(client.BundlesFolder, big);
+        byte[] damaged = File.ReadAllBytes(cached);
+        damaged[10] ^= 1;
+        File.WriteAllBytes(cached, damaged);
+
+        using RawFileHandle module = client.Package.LoadRawFileSync(Prefix + "Main/DLL/A_QMV.HotFix.dll.bytes");
+        Assert.Equal(OperationStatus.Failed, module.Status);
+        Assert.Contains("no longer matches its size and SHA-256; it was removed from the cache", module.LastError);
+        Assert.False(File.Exists(cached));
+
+        File.WriteAllBytes(cached, [1, 2, 3]);
+        ResourceDownloaderOperation again = client.Package.CreateResourceDownloader("", 10, 3, 60);
+        Assert.Equal([big], again.FileNames);
+        client.Download(again);
+        Assert.Equal(_big, client.Package.LoadRawFileSync(Prefix + "Main/DLL/A_QMV.HotFix.dll.bytes").GetRawFileData());
+    }
+
+    [Fact]
+    public void FilesShippedInsideTheAppAreNotDownloadedAndLoadFromThere()
+    {
+        string builtIn = Path.Combine(Path.GetTempPath(), "ovrane-tests", "builtin-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            PackageManifest manifest = PackageManifest.Parse(File.ReadAllBytes(Path.Combine(_package.Folder, "Main_v1.manifest.json")));
+            string config = manifest.FindAsset(Prefix + "Main/Config.txt")!.Bundle;
+            string shipped = Path.Combine(builtIn, "Files", PackageManager.BuiltInFolderName, "Main");
+            Directory.CreateDirectory(shipped);
+            File.Copy(Path.Combine(_package.Folder, config), Path.Combine(shipped, config));
+            var query = new RecordingQuery(name => name == "Main/" + config);
+            using var client = new PackageClient(_package.PublicKeyPem, builtInFolder: builtIn);
+            client.InitHost(Host, query: query);
+
+            ResourceDownloaderOperation downloader = client.Prepare();
+
+            Assert.DoesNotContain(config, downloader.FileNames);
+            Assert.Contains("Main/" + config, query.Asked);
+            Assert.Equal("config", client.Package.LoadAssetSync<TextAsset>(Prefix + "Main/Config.txt").GetAssetObject<TextAsset>()!.Text);
+        }
+        finally
+        {
+            Directory.Delete(builtIn, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AnotherClientOfflineLoadsWhatTheUpdateVerifiedIntoTheCache()
+    {
+        string cache = Path.Combine(Path.GetTempPath(), "ovrane-tests", "cache-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var online = new PackageClient(_package.PublicKeyPem, cache))
+            {
+                online.InitHost(Host);
+                online.Download(online.Prepare("Poker"));
+            }
+            _server.Dispose();
+            using var offline = new PackageClient(_package.PublicKeyPem, cache);
+            InitializationOperation init = offline.Wait(offline.Package.InitializeAsync(new OfflineModeParameters()));
+
+            Assert.Equal(OperationStatus.Succeed, init.Status);
+            Assert.Equal("v1", offline.Package.GetPackageVersion());
+            Assert.Equal("table", offline.Package.LoadAssetSync<TextAsset>(Prefix + "Poker/Table.txt").GetAssetObject<TextAsset>()!.Text);
+            Assert.Equal("beta", Encoding.UTF8.GetString(offline.Package.LoadRawFileSync(Prefix + "Main/UI/b.txt").GetRawFileData()!));
+            Assert.Equal(0, offline.Package.CreateResourceDownloader("Poker", 10, 3, 60).TotalDownloadCount);
+        }
+        finally
+        {
+            Directory.Delete(cache, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void OfflineWithNothingShippedOrCachedFailsToInitialise()
+    {
+        using var client = new PackageClient(_package.PublicKeyPem);
+        InitializationOperation init = client.Wait(client.Package.InitializeAsync(new OfflineModeParameters()));
+        Assert.Equal(OperationStatus.Failed, init.Status);
+        Assert.StartsWith("The package Main could not be initialised: no manifest of the package ships inside the app", init.Error);
+        Assert.Equal(OperationStatus.Failed, client.Package.InitializeStatus);
+        Assert.Equal(init.Error, client.Wait(client.Package.RequestPackageVersionAsync()).Error);
+    }
+
+    private static byte[] Bytes(int count, int seed)
+    {
+        var bytes = new byte[count];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    private sealed class RecordingQuery(Func<string, bool> answer) : IBuiltInFileQuery
+    {
+        public List<string> Asked { get; } = [];
+
+        public bool QueryStreamingAssets(string fileName)
+        {
+            Asked.Add(fileName);
+            return answer(fileName);
+        }
+    }
+}
