@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ovrane.Platform.Async;
+using Ovrane.Platform.Logging;
 using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Ui.Widgets;
 
@@ -19,6 +20,9 @@ public sealed class UpdateScreen : Component, IUpdater
     public const string InitialVersionText = "初始版本";
 
     public const string VersionPrefix = "资源版本号: ";
+
+    /// <summary>The game scene in the resource package.</summary>
+    public static string GameScenePath => AppPackage.HotUpdatePath + "/Scene/Game" + SceneFile.Extension;
 
     /// <summary>The progress fraction; hidden once an update run finishes.</summary>
     public Slider? progressBar;
@@ -110,9 +114,10 @@ public sealed class UpdateScreen : Component, IUpdater
         }
     }
 
-    private Task EnterGameAsync()
+    private static async Task EnterGameAsync()
     {
-        Engine.Logger.Error("The package is up to date, but entering the game is not built into this version of the launcher yet.");
-        return Task.CompletedTask;
+        await AssetMgr.LoadSceneAsync(GameScenePath, additive: false);
+        Log.Info("成功进入热更场景");
+        InitOvrane.LoadHotUpdateCallback();
     }
 }

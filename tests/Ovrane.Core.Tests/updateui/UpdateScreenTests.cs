@@ -128,8 +128,10 @@ public sealed class UpdateScreenTests : UpdateScreenFixture
 
         Assert.False(screen.progressBar!.SceneObject.ActiveSelf);
         Assert.Equal(relinks, runs);
-        // Entering the game comes with the asset facade and the code module loader; until then it says so.
-        Assert.Equal(entersGame, T.Lines(LogLevel.Error).Any(l => l.Contains("entering the game is not built", StringComparison.Ordinal)));
+        // Entering the game loads the game scene first; with no package set up that fails, is
+        // logged, and the game is not entered.
+        Assert.Equal(entersGame ? 1 : 0, LoggedExceptions().Count);
+        Assert.DoesNotContain("成功进入热更场景", T.Lines(LogLevel.Info));
         screen.OnProgress(0.5f);
         screen.OnMessage("继续");
         Assert.Equal("50%", screen.progressV!.Text);
