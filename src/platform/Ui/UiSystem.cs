@@ -293,6 +293,10 @@ public sealed class UiSystem
         Color32 multiply = new Color(tint.R, tint.G, tint.B, tint.A * entry.Alpha).ToColor32();
         Texture2D texture = g.MainTexture ?? Texture2D.White;
         Material material = g.MaterialForRendering;
+        ShaderChannels channels = g.Canvas?.AdditionalShaderChannels ?? ShaderChannels.None;
+        bool uv1 = (channels & ShaderChannels.TexCoord1) != 0;
+        bool uv2 = (channels & ShaderChannels.TexCoord2) != 0;
+        bool uv3 = (channels & ShaderChannels.TexCoord3) != 0;
         int first = _drawList.VertexCount;
         foreach (ref readonly UiVertex v in vertices)
         {
@@ -303,11 +307,14 @@ public sealed class UiSystem
                 U = v.Uv0.X,
                 V = v.Uv0.Y,
                 Color = v.Color * multiply,
+                Uv1 = uv1 ? v.Uv1 : default,
+                Uv2 = uv2 ? v.Uv2 : default,
+                Uv3 = uv3 ? v.Uv3 : default,
             });
         }
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
-            _drawList.AddTriangle(texture, material, first + indices[i], first + indices[i + 1], first + indices[i + 2]);
+            _drawList.AddTriangle(texture, material, first + indices[i], first + indices[i + 1], first + indices[i + 2], scale);
         }
     }
 

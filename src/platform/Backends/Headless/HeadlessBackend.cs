@@ -25,6 +25,7 @@ public sealed class HeadlessBackend : IDisplayBackend
         Height = height;
         _image = new PixelImage(width, height);
         engine.Screen.SetSize(width, height);
+        engine.Ui.Shaders.Register(TextOutlineRasterizer.ShaderName);
     }
 
     public int Width { get; }

@@ -35,6 +35,11 @@ public static class SoftwareRasterizer
         ReadOnlySpan<int> indices = list.Indices;
         foreach (DrawCommand command in list.Commands)
         {
+            if (command.Material.Shader.Name == TextOutlineRasterizer.ShaderName)
+            {
+                TextOutlineRasterizer.Draw(list, command, rgba, width, height);
+                continue;
+            }
             int end = command.IndexStart + command.IndexCount;
             for (int i = command.IndexStart; i + 2 < end && i + 2 < indices.Length; i += 3)
             {
@@ -114,22 +119,22 @@ public static class SoftwareRasterizer
         }
     }
 
-    private static float Edge(float ax, float ay, float bx, float by, float px, float py) =>
+    internal static float Edge(float ax, float ay, float bx, float by, float px, float py) =>
         (bx - ax) * (py - ay) - (by - ay) * (px - ax);
 
     // Pixel centres exactly on an edge belong to the triangle only for top and left edges, so two
     // triangles that share an edge never both blend the same pixel. With y down and the inside
     // on the positive side, a top edge is horizontal running right and a left edge runs up.
-    private static bool IsTopLeft(DrawVertex from, DrawVertex to)
+    internal static bool IsTopLeft(DrawVertex from, DrawVertex to)
     {
         float dx = to.X - from.X, dy = to.Y - from.Y;
         return (dy == 0 && dx > 0) || dy < 0;
     }
 
-    private static bool Inside(float w, bool topLeft) => w > 0 || (w == 0 && topLeft);
+    internal static bool Inside(float w, bool topLeft) => w > 0 || (w == 0 && topLeft);
 
     /// <summary>Samples the texture at (u, v) in 0..1, (0, 0) being the top-left corner; channels come back in 0..1.</summary>
-    private static void Sample(Texture2D texture, float u, float v, out float r, out float g, out float b, out float a)
+    internal static void Sample(Texture2D texture, float u, float v, out float r, out float g, out float b, out float a)
     {
         byte[] px = texture.Pixels;
         int w = texture.Width, h = texture.Height;
@@ -159,7 +164,7 @@ public static class SoftwareRasterizer
     }
 
     /// <summary>Blends a colour with channels in 0..255 (alpha scaled the same) over the pixel at <paramref name="i"/>.</summary>
-    private static void Blend(Span<byte> target, int i, float r, float g, float b, float a)
+    internal static void Blend(Span<byte> target, int i, float r, float g, float b, float a)
     {
         float alpha = a / 255f;
         if (alpha <= 0f)

@@ -23,6 +23,8 @@ public sealed class WindowBackend : IDisplayBackend
     private readonly Dictionary<int, Uploaded> _textures = [];
     private Vector2 _lastMouse = new(float.NaN);
     private PixelImage? _lastFrame;
+    private TextOutlineProgram? _outline;
+    private bool _outlineFailed;
     private bool _captureNext;
     private bool _disposed;
 
@@ -85,6 +87,7 @@ public sealed class WindowBackend : IDisplayBackend
             backend.SetIcon(options.Icon);
         }
         engine.Screen.SetSize(backend.Width, backend.Height);
+        engine.Ui.Shaders.Register(TextOutlineProgram.ShaderName);
         return backend;
     }
 
@@ -185,6 +188,7 @@ public sealed class WindowBackend : IDisplayBackend
             Raylib.UnloadTexture(t.Texture);
         }
         _textures.Clear();
+        _outline?.Dispose();
         Raylib.CloseWindow();
     }
 
@@ -195,6 +199,11 @@ public sealed class WindowBackend : IDisplayBackend
         foreach (DrawCommand command in list.Commands)
         {
             GpuTexture texture = Upload(command.Texture);
+            if (command.Material.Shader.Name == TextOutlineProgram.ShaderName && Outline() is { } outline)
+            {
+                outline.Draw(list, command, texture.Id, list.Width, list.Height);
+                continue;
+            }
             // A texture change opens a batch entry in the library's default (quad) mode, and a mode
             // change resets the entry's texture; setting the texture on both sides of Begin leaves
             // an entry in triangle mode with this texture.
@@ -218,6 +227,20 @@ public sealed class WindowBackend : IDisplayBackend
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    private TextOutlineProgram? Outline()
+    {
+        if (_outline is null && !_outlineFailed)
+        {
+            _outline = TextOutlineProgram.TryLoad();
+            if (_outline is null)
+            {
+                _outlineFailed = true;
+                _engine.Logger.Warning($"The window's OpenGL cannot run the shader \"{TextOutlineProgram.ShaderName}\"; outlined text draws without its outline.");
+            }
+        }
+        return _outline;
     }
 
     private unsafe GpuTexture Upload(UiTexture source)

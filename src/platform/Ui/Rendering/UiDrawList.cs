@@ -37,18 +37,18 @@ public sealed class UiDrawList
 
     internal void AddVertex(in DrawVertex v) => _vertices.Add(v);
 
-    /// <summary>Adds a triangle of already added vertices, extending the last run when it shares texture and material.</summary>
-    internal void AddTriangle(Texture2D texture, Material material, int a, int b, int c)
+    /// <summary>Adds a triangle of already added vertices, extending the last run when it shares texture, material and scale.</summary>
+    internal void AddTriangle(Texture2D texture, Material material, int a, int b, int c, float pixelsPerUnit = 1f)
     {
         int last = _commands.Count - 1;
-        if (last >= 0 && _commands[last].Texture == texture && _commands[last].Material == material)
+        if (last >= 0 && _commands[last].Texture == texture && _commands[last].Material == material && _commands[last].PixelsPerUnit.Equals(pixelsPerUnit))
         {
             DrawCommand run = _commands[last];
             _commands[last] = run with { IndexCount = run.IndexCount + 3 };
         }
         else
         {
-            _commands.Add(new DrawCommand(texture, material, _indices.Count, 3));
+            _commands.Add(new DrawCommand(texture, material, _indices.Count, 3, pixelsPerUnit));
         }
         _indices.Add(a);
         _indices.Add(b);

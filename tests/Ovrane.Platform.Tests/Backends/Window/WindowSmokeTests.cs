@@ -10,6 +10,7 @@ using Ovrane.Platform.Ui.Widgets;
 
 namespace Ovrane.Platform.Tests.Backends.Window;
 
+[Collection(WindowCollection.Name)]
 public sealed class WindowSmokeTests
 {
     [WindowFact]
