@@ -9,7 +9,7 @@ namespace Ovrane.Server;
 /// <remarks>
 /// <code>
 /// { "apps": [ { "appId": 1019, "channel": 200, "minVersion": "1.0.0",
-///               "resourceUrl": "http://127.0.0.1:7888", "downloadUrl": "https://…/download",
+///               "resourceUrl": "http://127.0.0.1:7880/ovrane/res", "downloadUrl": "https://…/download",
 ///               "maintenance": false, "maintenanceMessage": "…" } ] }
 /// </code>
 /// </remarks>

@@ -9,6 +9,21 @@ public static class AppServer
     public const string DefaultPathBase = "/ovrane";
     public const string AppInfoFileName = "appinfo.json";
 
+    /// <summary>Where the packages folder is served below the path base: the resource base address is "&lt;server&gt;&lt;path base&gt;/res".</summary>
+    public const string ResourcePath = "/res";
+
+    // The local catalog sends clients below its lowest version here; a deployment names its store page instead.
+    private const string DownloadPage = """
+        <!DOCTYPE html>
+        <html lang="en"><head><meta charset="utf-8"><title>Ovrane</title></head>
+        <body><h1>Ovrane</h1><p>This development server offers no app downloads. Build the launcher from the repository to get the current version.</p></body></html>
+        """;
+
+    private static readonly Dictionary<string, string> s_switches = new(StringComparer.Ordinal)
+    {
+        ["--parent-pid"] = "Ovrane:ParentPid",
+    };
+
     /// <summary>Builds the server; <see cref="AppCatalogException"/> when the app-info file is missing or damaged.</summary>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
@@ -22,7 +37,7 @@ public static class AppServer
         if (args.Length > 0)
         {
             // The command line wins over the prefixed environment added just above.
-            builder.Configuration.AddCommandLine(args);
+            builder.Configuration.AddCommandLine(args, s_switches);
         }
         if (string.IsNullOrEmpty(builder.Configuration[WebHostDefaults.ServerUrlsKey]))
         {
@@ -39,13 +54,67 @@ public static class AppServer
         string pathBase = NormalizePathBase(builder.Configuration["Ovrane:PathBase"]);
         string catalogPath = ResolveCatalogPath(builder.Configuration["Ovrane:AppInfoFile"]);
         AppCatalog catalog = AppCatalog.Load(catalogPath);
+        string? packagesFolder = ResolvePackagesFolder(builder.Configuration["Ovrane:PackagesFolder"]);
+        int? parentPid = ParseParentPid(builder.Configuration["Ovrane:ParentPid"]);
 
         WebApplication app = builder.Build();
         ILoggerFactory loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        ILogger log = loggers.CreateLogger(typeof(AppServer));
         var endpoint = new AppInfoEndpoint(catalog, loggers.CreateLogger<AppInfoEndpoint>());
         app.MapPost(pathBase + "/help/getAppInfo", endpoint.HandleAsync);
-        loggers.CreateLogger(typeof(AppServer)).LogInformation("App info from {File}, {Count} app entries, at {PathBase}/help/getAppInfo", catalogPath, catalog.Count, pathBase);
+        app.MapMethods(pathBase + "/health", [HttpMethods.Get, HttpMethods.Head], HealthReply(packagesFolder is not null));
+        app.MapGet(pathBase + "/download", () => Results.Content(DownloadPage, "text/html; charset=utf-8"));
+        log.LogInformation("App info from {File}, {Count} app entries, at {PathBase}/help/getAppInfo", catalogPath, catalog.Count, pathBase);
+        if (packagesFolder is not null)
+        {
+            ResourceHost.Map(app, pathBase + ResourcePath, packagesFolder, loggers.CreateLogger<ResourceHost>());
+            log.LogInformation("Resource packages from {Folder} at {PathBase}{ResourcePath}", packagesFolder, pathBase, ResourcePath);
+        }
+        if (parentPid is int pid)
+        {
+            ParentWatch.Start(app.Lifetime, pid, log);
+        }
         return app;
+    }
+
+    private static RequestDelegate HealthReply(bool servesResources)
+    {
+        byte[] body = servesResources ? """{"status":"ok","resources":true}"""u8.ToArray() : """{"status":"ok","resources":false}"""u8.ToArray();
+        return context =>
+        {
+            context.Response.ContentType = "application/json; charset=utf-8";
+            context.Response.ContentLength = body.Length;
+            context.Response.Headers.CacheControl = "no-store";
+            return HttpMethods.IsHead(context.Request.Method) ? Task.CompletedTask : context.Response.Body.WriteAsync(body).AsTask();
+        };
+    }
+
+    /// <summary>Empty means the server hosts no packages; otherwise the folder must exist.</summary>
+    internal static string? ResolvePackagesFolder(string? configured)
+    {
+        if (string.IsNullOrWhiteSpace(configured))
+        {
+            return null;
+        }
+        string full = Path.GetFullPath(configured);
+        if (!Directory.Exists(full))
+        {
+            throw new AppCatalogException($"The packages folder {full} does not exist; build a package into it with ovrane-pack, or leave Ovrane:PackagesFolder empty to serve none.");
+        }
+        return full;
+    }
+
+    internal static int? ParseParentPid(string? configured)
+    {
+        if (string.IsNullOrWhiteSpace(configured))
+        {
+            return null;
+        }
+        if (!int.TryParse(configured, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid) || pid <= 0)
+        {
+            throw new AppCatalogException($"--parent-pid takes a process id, a whole number above 0, not \"{configured}\".");
+        }
+        return pid;
     }
 
     /// <summary>"/ovrane", "ovrane/" and "/ovrane/" all mean "/ovrane"; "" or "/" mean no base.</summary>

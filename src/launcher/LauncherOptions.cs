@@ -13,6 +13,7 @@ namespace Ovrane.Launcher;
 /// <item><c>--network none|mobile|lan</c>: act as if the network were of that kind.</item>
 /// <item><c>--url LINK</c>: the link that opened the app, handed to the start-up component once the scene runs.</item>
 /// <item><c>--app-net URL</c>: the app server's base address in place of the one built in; <see cref="AppNetVariable"/> does the same.</item>
+/// <item><c>--no-local-servers</c>: on the built-in loopback app server, start no local server; one must be running already.</item>
 /// </list>
 /// A flag the launcher does not know, or a bad value, is an error (exit code 2).
 /// </summary>
@@ -29,7 +30,7 @@ public sealed class LauncherOptions
     public const string AppNetVariable = "OVRANE_APP_NET";
 
     public const string Usage =
-        "usage: Ovrane [--headless] [--window-size WxH] [--screenshot FILE [--at SECONDS]] [--quit-after SECONDS] [--network none|mobile|lan] [--url LINK] [--app-net URL] [--preview-message-box]";
+        "usage: Ovrane [--headless] [--window-size WxH] [--screenshot FILE [--at SECONDS]] [--quit-after SECONDS] [--network none|mobile|lan] [--url LINK] [--app-net URL] [--no-local-servers] [--preview-message-box]";
 
     public bool Headless { get; private set; }
 
@@ -55,6 +56,9 @@ public sealed class LauncherOptions
     /// checked and without a trailing slash; none keeps the built-in one.
     /// </summary>
     public string? AppNet { get; private set; }
+
+    /// <summary>Start no local app and resource server even on the built-in loopback app server.</summary>
+    public bool NoLocalServers { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -103,6 +107,9 @@ public sealed class LauncherOptions
                     break;
                 case "--app-net":
                     options.AppNet = ParseAppNet("The option '--app-net'", Value(args, ref i));
+                    break;
+                case "--no-local-servers":
+                    options.NoLocalServers = true;
                     break;
                 case "--help" or "-h":
                     options.ShowHelp = true;

@@ -47,6 +47,7 @@ public static class Program
             engine.MainThread.Post(_ => engine.RequestQuit(), null);
         };
         Log.Info($"Ovrane {typeof(Program).Assembly.GetName().Version} starting; data in {engine.Paths.DataFolder}");
+        using LocalStack? localServers = LocalServers.StartIfWanted(options, engine.Paths);
 
         IDisplayBackend backend;
         try
@@ -63,6 +64,7 @@ public static class Program
 
         using (backend)
         {
+            LocalServers.WaitUntilReady(localServers);
             try
             {
                 engine.Scenes.LoadFile(Path.Combine(engine.Paths.BuiltInResourcesFolder, "Scenes", "Launcher.scene.json"));

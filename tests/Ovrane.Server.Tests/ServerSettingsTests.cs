@@ -27,7 +27,7 @@ public sealed class ServerSettingsTests
 
         using HttpResponseMessage response = await server.Client.PostAsync("/ovrane/help/getAppInfo", Json(Request.Replace("1.2.3", "1.0.0")));
 
-        Assert.Equal("""{"errcode":0,"errmsg":"","body":{"updateType":1,"url":"http://127.0.0.1:7888","desc":"","nFlag":0}}""", await response.Content.ReadAsStringAsync());
+        Assert.Equal("""{"errcode":0,"errmsg":"","body":{"updateType":1,"url":"http://127.0.0.1:7880/ovrane/res","desc":"","nFlag":0}}""", await response.Content.ReadAsStringAsync());
     }
 
     [Theory]

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Text;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.FileProviders.Physical;
+
+namespace Ovrane.Server;
+
+/// <summary>
+/// Serves a packages folder as the resource server, as any static host would: GET and HEAD only,
+/// range requests, no directory listing, nothing outside the folder and no dot files (the pack
+/// tool's files in progress). One log line per request.
+/// </summary>
+public sealed partial class ResourceHost
+{
+    private static readonly string[] s_opaque = [".sig", ".version", ".raw", ".bundle", ".bytes"];
+
+    private readonly ILogger _logger;
+
+    private ResourceHost(ILogger logger)
+    {
+        _logger = logger;
+    }
+
+    /// <summary>The content types: the usual web ones, "application/json" for manifests, and bytes for the package's own kinds.</summary>
+    internal static FileExtensionContentTypeProvider ContentTypes()
+    {
+        var types = new FileExtensionContentTypeProvider();
+        types.Mappings[".json"] = "application/json";
+        foreach (string extension in s_opaque)
+        {
+            types.Mappings[extension] = "application/octet-stream";
+        }
+        return types;
+    }
+
+    internal static void Map(IApplicationBuilder app, string requestPath, string folder, ILogger logger)
+    {
+        var host = new ResourceHost(logger);
+        var files = new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(folder, ExclusionFilters.Sensitive),
+            ContentTypeProvider = ContentTypes(),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            // The version file changes in place when a version is published; nothing may keep an old one.
+            OnPrepareResponse = prepared => prepared.Context.Response.Headers.CacheControl = "no-cache",
+        };
+        app.Map(requestPath, branch =>
+        {
+            branch.Use(host.LogAsync);
+            branch.UseStaticFiles(files);
+            branch.Run(NotServed);
+        });
+    }
+
+    private static Task NotServed(HttpContext context)
+    {
+        bool readable = HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method);
+        context.Response.StatusCode = readable ? StatusCodes.Status404NotFound : StatusCodes.Status405MethodNotAllowed;
+        if (!readable)
+        {
+            context.Response.Headers.Allow = "GET, HEAD";
+        }
+        return Task.CompletedTask;
+    }
+
+    private async Task LogAsync(HttpContext context, RequestDelegate next)
+    {
+        long started = Stopwatch.GetTimestamp();
+        await next(context).ConfigureAwait(false);
+        if (_logger.IsEnabled(LogLevel.Information))
+        {
+            string range = context.Request.Headers.Range.ToString();
+            LogRequest(
+                _logger,
+                context.Request.Method,
+                Printable(context.Request.Path.Value ?? string.Empty),
+                context.Response.StatusCode,
+                range.Length == 0 ? "-" : Printable(range),
+                context.Response.ContentLength ?? 0,
+                Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+    }
+
+    // Request paths go into the log; a line break in one must not forge a line.
+    private static string Printable(string text)
+    {
+        const int MaxLength = 200;
+        var builder = new StringBuilder(Math.Min(text.Length, MaxLength));
+        foreach (char c in text.AsSpan(0, Math.Min(text.Length, MaxLength)))
+        {
+            builder.Append(char.IsControl(c) ? '?' : c);
+        }
+        return builder.ToString();
+    }
+
+    [LoggerMessage(EventId = 10, Level = LogLevel.Information, Message = "res {Method} {Path} {Status} range={Range} {Bytes} bytes {Elapsed:0.000} ms")]
+    private static partial void LogRequest(ILogger logger, string method, string path, int status, string range, long bytes, double elapsed);
+}

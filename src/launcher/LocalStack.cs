@@ -1,0 +1,343 @@
+using System.Diagnostics;
+using System.Net;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+
+namespace Ovrane.Launcher;
+
+/// <summary>
+/// The local app server and resource server of a development run. If the app server's health
+/// address already answers, that server is used and nothing is started; otherwise the server that
+/// the build made is started as a child process (no shell, fixed paths from <see cref="LocalStackFile"/>)
+/// on the loopback address of the app server, serving the demo packages. The child watches this
+/// process and stops when it ends, however it ends; <see cref="Dispose"/> stops it at once.
+/// </summary>
+internal sealed partial class LocalStack : IDisposable
+{
+    /// <summary>How long the server may take to answer after it was started.</summary>
+    public static readonly TimeSpan DefaultStartTimeout = TimeSpan.FromSeconds(10);
+
+    private const int KeptLines = 20;
+
+    private const int SigTerm = 15;
+
+    private static readonly TimeSpan s_probeTimeout = TimeSpan.FromSeconds(1);
+
+    private static readonly TimeSpan s_stopGrace = TimeSpan.FromSeconds(3);
+
+    private readonly Uri _health;
+    private readonly Process? _process;
+    private readonly StreamWriter? _log;
+    private readonly Queue<string> _lastLines = new();
+    private readonly object _lock = new();
+    private bool _disposed;
+    private bool _logClosed;
+
+    private LocalStack(Uri health, Process? process, StreamWriter? log)
+    {
+        _health = health;
+        _process = process;
+        _log = log;
+    }
+
+    /// <summary>True when this run started the server (and stops it again); false when one was running already.</summary>
+    public bool StartedServer => _process is not null;
+
+    /// <summary>The started server's process id; none when this run started no server.</summary>
+    public int? ServerProcessId { get; private set; }
+
+    /// <summary>What the already running server said: false when it serves no resource packages.</summary>
+    public bool ServesResources { get; private set; } = true;
+
+    public Uri HealthAddress => _health;
+
+    /// <summary>
+    /// Whether the launcher looks after the local servers: only on the built-in loopback default,
+    /// when no other app server was given and the user did not turn it off.
+    /// </summary>
+    public static bool IsWanted(bool noLocalServers, bool appNetGiven, string appNet, string defaultAppNet) =>
+        !noLocalServers && !appNetGiven && string.Equals(appNet, defaultAppNet, StringComparison.Ordinal);
+
+    /// <summary>"&lt;app server&gt;/health".</summary>
+    public static Uri HealthOf(string appNet) => new(appNet.TrimEnd('/') + "/health");
+
+    /// <summary>
+    /// Uses the server at <paramref name="appNet"/> when it answers, else starts one from
+    /// <paramref name="file"/>; call <see cref="WaitUntilReady"/> before the first request.
+    /// </summary>
+    /// <param name="logFile">Where the started server's output goes; its folder is made if missing.</param>
+    /// <exception cref="LocalStackException">The server cannot be started; the message says why.</exception>
+    public static LocalStack Start(string appNet, LocalStackFile file, int parentPid, string logFile)
+    {
+        ArgumentNullException.ThrowIfNull(appNet);
+        ArgumentNullException.ThrowIfNull(file);
+        Uri health = HealthOf(appNet);
+        if (Probe(health) is bool resources)
+        {
+            return new LocalStack(health, null, null) { ServesResources = resources };
+        }
+        var address = new Uri(appNet);
+        if (!address.IsLoopback || address.Scheme != Uri.UriSchemeHttp)
+        {
+            throw new LocalStackException($"The app server {appNet} does not answer, and only a server on this machine's loopback address over http can be started here.");
+        }
+        string dotnet = file.ResolveDotnet();
+        var start = new ProcessStartInfo(dotnet)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetDirectoryName(file.Server)!,
+        };
+        foreach (string argument in ServerArguments(address, file, parentPid))
+        {
+            start.ArgumentList.Add(argument);
+        }
+        StreamWriter log;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(logFile))!);
+            log = new StreamWriter(logFile, append: false) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LocalStackException($"The local server's log {logFile} cannot be written: {e.Message}", e);
+        }
+        Process process;
+        try
+        {
+            process = Process.Start(start) ?? throw new LocalStackException($"\"{dotnet}\" did not start.");
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            log.Dispose();
+            throw new LocalStackException($"The local server cannot be started with \"{dotnet}\": {e.Message}", e);
+        }
+        var stack = new LocalStack(health, process, log) { ServerProcessId = process.Id };
+        process.OutputDataReceived += (_, e) => stack.Keep(e.Data);
+        process.ErrorDataReceived += (_, e) => stack.Keep(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return stack;
+    }
+
+    /// <summary>The server's command line: the app server's address and path base, the packages and this process to watch.</summary>
+    public static IReadOnlyList<string> ServerArguments(Uri appNet, LocalStackFile file, int parentPid)
+    {
+        ArgumentNullException.ThrowIfNull(appNet);
+        ArgumentNullException.ThrowIfNull(file);
+        string pathBase = appNet.AbsolutePath.TrimEnd('/');
+        return
+        [
+            file.Server,
+            "--urls", $"{appNet.Scheme}://{appNet.Authority}",
+            "--Ovrane:PathBase", pathBase.Length == 0 ? "/" : pathBase,
+            "--Ovrane:PackagesFolder", file.PackagesFolder,
+            "--parent-pid", parentPid.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ];
+    }
+
+    /// <summary>Waits until the server answers its health address.</summary>
+    /// <exception cref="LocalStackException">It stopped, or did not answer in time; the message holds its last output.</exception>
+    public void WaitUntilReady(TimeSpan timeout)
+    {
+        if (_process is null)
+        {
+            return;
+        }
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            if (Probe(_health) is not null)
+            {
+                return;
+            }
+            if (_process.HasExited)
+            {
+                // Let the last lines of its output arrive.
+                _process.WaitForExit();
+                throw new LocalStackException($"The local server stopped with exit code {_process.ExitCode} before it answered at {_health}.{LastOutput()}");
+            }
+            if (clock.Elapsed >= timeout)
+            {
+                throw new LocalStackException($"The local server did not answer at {_health} within {timeout.TotalSeconds:0} seconds.{LastOutput()}");
+            }
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>Stops the server if this run started it.</summary>
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+            _disposed = true;
+        }
+        if (_process is not null)
+        {
+            try
+            {
+                // Asked first, so it closes its connections and writes out its log; made to if it does not.
+                if (!_process.HasExited && !(RequestStop(_process.Id) && _process.WaitForExit(s_stopGrace)))
+                {
+                    _process.Kill();
+                }
+                if (_process.WaitForExit(5000))
+                {
+                    // Drains what it wrote last into the log.
+                    _process.WaitForExit();
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                // It was gone already.
+            }
+            _process.Dispose();
+        }
+        lock (_lock)
+        {
+            _logClosed = true;
+            _log?.Dispose();
+        }
+    }
+
+    /// <summary>Null when nothing answers; otherwise whether the server says it serves resource packages.</summary>
+    internal static bool? Probe(Uri health)
+    {
+        using var client = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = s_probeTimeout };
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, health);
+            using HttpResponseMessage response = client.Send(request);
+            if (response.StatusCode != HttpStatusCode.OK)
+            {
+                return null;
+            }
+            using JsonDocument reply = JsonDocument.Parse(response.Content.ReadAsStream());
+            return !(reply.RootElement.ValueKind == JsonValueKind.Object
+                && reply.RootElement.TryGetProperty("resources", out JsonElement resources)
+                && resources.ValueKind == JsonValueKind.False);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or IOException)
+        {
+            return null;
+        }
+    }
+
+    private static bool RequestStop(int pid) => !OperatingSystem.IsWindows() && Kill(pid, SigTerm) == 0;
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
+
+    private void Keep(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+        lock (_lock)
+        {
+            if (_logClosed)
+            {
+                return;
+            }
+            _log?.WriteLine(line);
+            _lastLines.Enqueue(line);
+            if (_lastLines.Count > KeptLines)
+            {
+                _lastLines.Dequeue();
+            }
+        }
+    }
+
+    private string LastOutput()
+    {
+        lock (_lock)
+        {
+            return _lastLines.Count == 0 ? " It wrote nothing." : " Its last output:" + Environment.NewLine + string.Join(Environment.NewLine, _lastLines);
+        }
+    }
+}
+
+/// <summary>
+/// "LocalStack.json" beside the launcher, written by the build: the dotnet host, the built server
+/// and the folder of the demo packages.
+/// </summary>
+internal sealed record LocalStackFile(string Dotnet, string Server, string PackagesFolder)
+{
+    public const string FileName = "LocalStack.json";
+
+    /// <summary>The file in <paramref name="folder"/>; null when the build wrote none there.</summary>
+    /// <exception cref="LocalStackException">The file is damaged or names files that are not there.</exception>
+    public static LocalStackFile? Read(string folder)
+    {
+        string path = Path.Combine(folder, FileName);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        Model? model;
+        try
+        {
+            model = JsonSerializer.Deserialize<Model>(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            throw new LocalStackException($"{path} cannot be read: {e.Message}", e);
+        }
+        string server = RequireAbsolute(path, "Server", model?.Server);
+        string packages = RequireAbsolute(path, "PackagesFolder", model?.PackagesFolder);
+        if (!File.Exists(server))
+        {
+            throw new LocalStackException($"The local server {server} named in {path} is missing; build the launcher again.");
+        }
+        if (!Directory.Exists(packages))
+        {
+            throw new LocalStackException($"The packages folder {packages} named in {path} is missing; build the launcher again to pack the demo package.");
+        }
+        return new LocalStackFile(model?.Dotnet ?? string.Empty, server, packages);
+    }
+
+    /// <summary>The dotnet host the build used, else the one of the running runtime; never a search of PATH.</summary>
+    public string ResolveDotnet()
+    {
+        if (Path.IsPathFullyQualified(Dotnet) && File.Exists(Dotnet))
+        {
+            return Dotnet;
+        }
+        string name = OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet";
+        // The runtime lives in <root>/shared/Microsoft.NETCore.App/<version>/, the host in <root>.
+        string root = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
+        string host = Path.Combine(root, name);
+        return File.Exists(host)
+            ? host
+            : throw new LocalStackException($"No dotnet host to start the local server with: neither \"{Dotnet}\" nor {host} exists.");
+    }
+
+    private static string RequireAbsolute(string path, string member, string? value) =>
+        !string.IsNullOrEmpty(value) && Path.IsPathFullyQualified(value)
+            ? value
+            : throw new LocalStackException($"{path} needs \"{member}\" as an absolute path; build the launcher again.");
+
+    private sealed class Model
+    {
+        public string? Dotnet { get; set; }
+
+        public string? Server { get; set; }
+
+        public string? PackagesFolder { get; set; }
+    }
+}
+
+/// <summary>The local servers cannot be used; the message says why.</summary>
+internal sealed class LocalStackException : Exception
+{
+    public LocalStackException(string message, Exception? inner = null)
+        : base(message, inner)
+    {
+    }
+}
