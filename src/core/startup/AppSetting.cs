@@ -64,7 +64,13 @@ public static class AppSetting
     {
         if (_appConfig is null || _appConfig.IsDestroyed)
         {
-            _appConfig = Engine.Current.Resources.Load<AppConfig>(ConfigName);
+            AppConfig? loaded = Engine.Current.Resources.Load<AppConfig>(ConfigName);
+            if (loaded is not null && ConfigFault(loaded) is string fault)
+            {
+                Engine.Current.Logger.Error($"The built-in resource '{ConfigName}' is damaged: {fault}");
+                loaded = null;
+            }
+            _appConfig = loaded;
         }
         return _appConfig;
     }
@@ -120,6 +126,31 @@ public static class AppSetting
         s_appNetOverride = null;
         ResourceUrl = null;
         FallbackUrl = null;
+    }
+
+    // The reader takes any number for the play mode and null for a text; neither is a configuration.
+    private static string? ConfigFault(AppConfig config)
+    {
+        if (!Enum.IsDefined(config.HotUpdateModel))
+        {
+            return $"HotUpdateModel {(int)config.HotUpdateModel} is none of Simulate (0), Locality (1) and Remote (2).";
+        }
+        (string Name, string? Value)[] texts =
+        [
+            (nameof(AppConfig.AppVersion), config.AppVersion),
+            (nameof(AppConfig.AppNet), config.AppNet),
+            (nameof(AppConfig.DLL_Key), config.DLL_Key),
+            (nameof(AppConfig.ResourceUrl), config.ResourceUrl),
+            (nameof(AppConfig.BuildTarget), config.BuildTarget),
+        ];
+        foreach ((string name, string? value) in texts)
+        {
+            if (value is null)
+            {
+                return $"{name} is null; it must be a text.";
+            }
+        }
+        return null;
     }
 
     private static InvalidOperationException MissingConfig() =>

@@ -95,6 +95,7 @@ public sealed class PackageManifest
         Bundles ??= [];
         Assets ??= [];
         var bundles = new Dictionary<string, ManifestBundle>(StringComparer.Ordinal);
+        long totalSize = 0;
         foreach (ManifestBundle bundle in Bundles)
         {
             if (bundle is null)
@@ -109,6 +110,12 @@ public sealed class PackageManifest
             {
                 throw new PackageFormatException($"The bundle \"{bundle.Name}\" has a negative size.");
             }
+            // Downloads add the sizes up; a sum past the 64-bit range would break them off unreported.
+            if (bundle.Size > long.MaxValue - totalSize)
+            {
+                throw new PackageFormatException($"The bundle \"{bundle.Name}\" makes the bundles' sizes add up to more than {long.MaxValue} bytes.");
+            }
+            totalSize += bundle.Size;
             if (!PackageNames.IsSha256Hex(bundle.Sha256))
             {
                 throw new PackageFormatException($"The bundle \"{bundle.Name}\" has \"{bundle.Sha256}\" as SHA-256, not 64 lower-case hex digits.");

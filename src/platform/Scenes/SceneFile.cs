@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Ovrane.Platform.Scenes;
@@ -26,6 +27,8 @@ public static class SceneFile
     /// <summary>The scene files' extension, the dot included.</summary>
     public const string Extension = ".scene.json";
 
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 128 };
 
     public static SceneData Read(string path)
@@ -33,7 +36,14 @@ public static class SceneFile
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            // Read as File.ReadAllText would (UTF-8, or what a byte-order mark names), but bytes
+            // that are not text are refused instead of turning into replacement characters.
+            using var reader = new StreamReader(path, s_strictUtf8, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
+        }
+        catch (DecoderFallbackException e)
+        {
+            throw new SceneFormatException($"The scene file '{path}' is not UTF-8 text: {e.Message}", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -286,6 +286,11 @@ public sealed class SettingsStore
         {
             throw new FormatException($"it is not valid JSON: {e.Message}", e);
         }
+        catch (InvalidOperationException e)
+        {
+            // A string the reader cannot turn into text, such as an escaped lone surrogate.
+            throw new FormatException($"it holds a text that cannot be read: {e.Message}", e);
+        }
         if (values.ContainsKey(string.Empty))
         {
             throw new FormatException("a setting has an empty name");

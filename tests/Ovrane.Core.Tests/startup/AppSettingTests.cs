@@ -72,6 +72,20 @@ public sealed class AppSettingTests : StartupFixture
         Assert.NotSame(first, AppSetting.GetAppConfig());
     }
 
+    [Theory]
+    [InlineData("""{ "HotUpdateModel": 7 }""", "HotUpdateModel 7 is none of Simulate (0), Locality (1) and Remote (2).")]
+    [InlineData("""{ "HotUpdateModel": "200" }""", "HotUpdateModel 200 is none of Simulate (0), Locality (1) and Remote (2).")]
+    [InlineData("""{ "DLL_Key": null }""", "DLL_Key is null; it must be a text.")]
+    [InlineData("""{ "AppVersion": null }""", "AppVersion is null; it must be a text.")]
+    public void A_play_mode_outside_the_three_or_a_null_text_is_a_damaged_asset(string json, string fault)
+    {
+        WriteConfig(json);
+
+        Assert.Null(AppSetting.GetAppConfig());
+        Assert.Contains("The built-in resource 'AppConfig' is damaged: " + fault, T.Lines(LogLevel.Error));
+        Assert.Equal("The configuration asset \"AppConfig\" is missing from the built-in resources or cannot be read.", Assert.Throws<InvalidOperationException>(AppSetting.Initialize).Message);
+    }
+
     [Fact]
     public void A_missing_asset_gives_none_and_the_app_cannot_be_prepared()
     {

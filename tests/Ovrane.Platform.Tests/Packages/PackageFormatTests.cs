@@ -72,6 +72,18 @@ public sealed class PackageFormatTests
     }
 
     [Fact]
+    public void BundleSizesWhoseSumLeavesThe64BitRangeAreRefused()
+    {
+        PackageManifest manifest = Sample();
+        manifest.Bundles.Add(new ManifestBundle { Name = "c_" + new string('1', 64) + ".raw", Size = long.MaxValue, Sha256 = new string('1', 64) });
+        var e = Assert.Throws<PackageFormatException>(() => PackageManifest.Parse(manifest.ToBytes()));
+        Assert.Equal($"The bundle \"c_{new string('1', 64)}.raw\" makes the bundles' sizes add up to more than 9223372036854775807 bytes.", e.Message);
+
+        manifest.Bundles[1].Size = long.MaxValue - 3;
+        Assert.Equal(long.MaxValue, PackageManifest.Parse(manifest.ToBytes()).Bundles.Sum(b => b.Size));
+    }
+
+    [Fact]
     public void NotJsonIsAFormatError()
     {
         var e = Assert.Throws<PackageFormatException>(() => PackageManifest.Parse("{nope"u8));

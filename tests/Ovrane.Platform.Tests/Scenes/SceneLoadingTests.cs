@@ -113,6 +113,21 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void ASceneFileThatIsNotUtf8IsRefusedAndOneWithAByteOrderMarkIsRead()
+    {
+        string folder = Path.Combine(_t.DataFolder, "scenes");
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, "Bad" + SceneFile.Extension);
+        File.WriteAllBytes(path, [.. "{ \"objects\": [ { \"name\": \"A"u8, 0xC3, 0x28, .. "\" } ] }"u8]);
+
+        var error = Assert.Throws<SceneFormatException>(() => _t.Engine.Scenes.LoadFile(path));
+
+        Assert.StartsWith($"The scene file '{path}' is not UTF-8 text: ", error.Message);
+        File.WriteAllBytes(path, [.. System.Text.Encoding.Unicode.GetPreamble(), .. System.Text.Encoding.Unicode.GetBytes("{ \"objects\": [ { \"name\": \"牌\" } ] }")]);
+        Assert.Equal("牌", Assert.Single(_t.Engine.Scenes.LoadFile(path).RootObjects).Name);
+    }
+
+    [Fact]
     public void ATemplateInstantiatesFreshCopiesUnderAParent()
     {
         Template template = Template.Parse("""{ "name": "Box", "objects": [ { "name": "Box", "id": "box", "components": [ { "type": "Linker", "fields": { "Target": { "$ref": "box" } } } ], "children": [ { "name": "Title" } ] } ] }""");

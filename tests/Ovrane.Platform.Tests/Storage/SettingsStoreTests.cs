@@ -126,6 +126,8 @@ public sealed class SettingsStoreTests : IDisposable
         { "two objects", Encoding.UTF8.GetBytes("{}{}") },
         { "UTF-16", Encoding.Unicode.GetPreamble().Concat(Encoding.Unicode.GetBytes("{\"a\":\"b\"}")).ToArray() },
         { "invalid UTF-8", [(byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)'}'] },
+        { "an escaped lone surrogate", Encoding.UTF8.GetBytes("{\"mac_address\":\"\\ud800\"}") },
+        { "an escaped lone surrogate in a name", Encoding.UTF8.GetBytes("{\"\\udc00\":1}") },
     };
 
     [Theory]
