@@ -187,6 +187,11 @@ public static class BaseNetCheckVersion
                 Log.Warning(resURL);
                 AotMainUse.StartUpdate(resURL);
                 break;
+            default:
+                // An update type this app does not know would leave the user on the update screen with nothing to press.
+                Log.Error($"OnRequest_CheckVersion: the reply has the unknown update type {reply.body.updateType}.");
+                ShowNetworkError();
+                break;
         }
     }
 

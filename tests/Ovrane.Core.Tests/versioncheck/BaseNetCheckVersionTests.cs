@@ -242,20 +242,19 @@ public sealed class BaseNetCheckVersionTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(3)]
-    public void Other_update_types_do_nothing(int updateType)
+    public void Other_update_types_offer_a_retry(int updateType)
     {
         string reply = $$$"""{"errcode":0,"body":{"updateType":{{{updateType}}},"url":"http://res.test/cdn"}}""";
         _server.Reply(reply);
 
         BaseNetCheckVersion.Http_CheckVersion();
-        RunUntil(() => _t.Lines(LogLevel.Info).Contains("OnRequest_CheckVersion success:" + reply));
-        _t.Step(5);
+        RunUntil(() => MessageBox.Showed.Count == 1);
 
-        Assert.Empty(MessageBox.Showed);
+        Assert.Equal(("网络异常", "获取版本信息失败", "重试", "退出"), Texts(Assert.Single(MessageBox.Showed)));
+        Assert.Contains(_t.Lines(LogLevel.Error), l => l.Contains($"unknown update type {updateType}", StringComparison.Ordinal));
         Assert.Empty(_updates);
         Assert.Empty(_opened);
         Assert.Null(BaseNetCheckVersion.resURL);
-        Assert.False(_t.Engine.QuitRequested);
     }
 
     [Fact]
