@@ -296,6 +296,8 @@ internal sealed class Lifecycle
 
     private void Invoke(Component c, Callbacks which)
     {
+        // Callbacks may run outside a frame (a scene loaded by hand); an await in them must still resume on the main thread.
+        c.Engine.EnsureMainThreadContext();
         try
         {
             switch (which)

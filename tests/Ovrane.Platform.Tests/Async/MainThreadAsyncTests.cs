@@ -1,5 +1,6 @@
 using Ovrane.Platform.Async;
 using Ovrane.Platform.Logging;
+using Ovrane.Platform.Scenes;
 using Ovrane.Testing;
 
 namespace Ovrane.Platform.Tests.Async;
@@ -43,6 +44,45 @@ public sealed class MainThreadAsyncTests : IDisposable
         Assert.NotEqual(mainThread, workerThread);
         Assert.Equal(mainThread, resumedOn);
         Assert.Equal(3, resumedInFrame);
+    }
+
+    private sealed class RecordingContext : SynchronizationContext
+    {
+        public int Posts;
+
+        public override void Post(SendOrPostCallback d, object? state) => Interlocked.Increment(ref Posts);
+    }
+
+    private sealed class AwaitsInAwake : Component
+    {
+        public static ManualResetEventSlim? Release;
+        public int ResumedOn;
+
+        protected override void Awake() => _ = RunAsync();
+
+        private async Task RunAsync()
+        {
+            await Task.Run(() => Release!.Wait());
+            ResumedOn = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    [Fact]
+    public void AnAwaitInACallbackRunOutsideAFrameStillResumesOnTheMainThread()
+    {
+        // Code outside the engine may have put its own context on the main thread meanwhile.
+        var foreign = new RecordingContext();
+        SynchronizationContext.SetSynchronizationContext(foreign);
+        using var release = new ManualResetEventSlim();
+        AwaitsInAwake.Release = release;
+
+        AwaitsInAwake component = new SceneObject("awaits").AddComponent<AwaitsInAwake>();
+        release.Set();
+        Assert.True(SpinWait.SpinUntil(() => _t.Engine.MainThread.PendingCount > 0, TimeSpan.FromSeconds(5)));
+        _t.Step(1);
+
+        Assert.Equal(Environment.CurrentManagedThreadId, component.ResumedOn);
+        Assert.Equal(0, foreign.Posts);
     }
 
     [Fact]
