@@ -22,7 +22,8 @@ public sealed class CoroutineRunner
     public Coroutine Start(IEnumerator routine, Component? owner = null)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (owner is { IsActiveAndEnabled: false })
+        // Enabled on an active object, also during its Awake, before it goes live.
+        if (owner is not null && (owner.IsDestroyed || !owner.Enabled || !owner.SceneObject.ActiveInHierarchy))
         {
             throw new InvalidOperationException($"{owner} cannot start a coroutine while it is not enabled on an active object.");
         }

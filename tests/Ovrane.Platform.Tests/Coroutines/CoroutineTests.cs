@@ -66,6 +66,21 @@ public sealed class CoroutineTests : IDisposable
         Assert.Equal(ticks, _seen.Count);
     }
 
+    [Fact]
+    public void A_component_may_start_one_in_its_creation_callback_but_not_while_switched_off()
+    {
+        var starter = new SceneObject("Starter").AddComponent<AwakeStarter>();
+        Assert.NotNull(starter.Started);
+        _t.Step(3);
+        Assert.True(starter.Ticks >= 3);
+
+        starter.Enabled = false;
+        Assert.Throws<InvalidOperationException>(() => starter.StartCoroutine(Forever()));
+        var inactive = new SceneObject("Off");
+        inactive.SetActive(false);
+        Assert.Throws<InvalidOperationException>(() => inactive.AddComponent<Host>().StartCoroutine(Forever()));
+    }
+
     private IEnumerator Outer(Dialog dialog)
     {
         _seen.Add("outer begins");
@@ -108,6 +123,24 @@ public sealed class CoroutineTests : IDisposable
 
     private sealed class Host : Component
     {
+    }
+
+    private sealed class AwakeStarter : Component
+    {
+        public Coroutine? Started { get; private set; }
+
+        public int Ticks { get; private set; }
+
+        protected override void Awake() => Started = StartCoroutine(Count());
+
+        private IEnumerator Count()
+        {
+            while (true)
+            {
+                Ticks++;
+                yield return null;
+            }
+        }
     }
 
     /// <summary>A step-wise object like a message box: true while it waits for an answer.</summary>
