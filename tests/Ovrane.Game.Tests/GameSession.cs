@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Reflection;
+using System.Runtime.CompilerServices;
 using A_QMV.HotFix.Blackjack;
 using Ovrane.Core;
 using Ovrane.Platform;
@@ -7,6 +7,7 @@ using Ovrane.Platform.Backends.Headless;
 using Ovrane.Platform.Imaging;
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.Loop;
+using Ovrane.Platform.Resources;
 using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Ui.Elements;
 using Ovrane.Platform.Ui.Events;
@@ -17,14 +18,16 @@ namespace Ovrane.Game.Tests;
 /// <summary>
 /// One run of the app with the game entered as the launcher enters it (life-cycle manager, then
 /// thread manager, then the entry method), on a headless 1920 x 1080 screen with a fake clock.
-/// A second session on the same data folder is a restart.
+/// The game reads its assets from the resource package, simulated from a development folder
+/// (the game's own folder unless told otherwise). On the launcher's road the update screen and
+/// the game scene are there first. A second session on the same data folder is a restart.
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
     public const int Width = 1920;
     public const int Height = 1080;
 
-    public GameSession(string dataFolder, int? seed = 7, Action<Engine>? beforeStart = null)
+    public GameSession(string dataFolder, int? seed = 7, Action<Engine>? beforeStart = null, string? resources = null, bool launcherRoad = false, bool expectTable = true)
     {
         ResetShellStatics();
         DataFolder = dataFolder;
@@ -47,12 +50,26 @@ internal sealed class GameSession : IDisposable
         Backend = new HeadlessBackend(Engine, Width, Height);
         beforeStart?.Invoke(Engine);
         Step();
+        SetUpPackage(resources ?? GameFolder);
+        if (launcherRoad)
+        {
+            EnterAsTheLauncherDoes();
+        }
         LifeCycleMgr.Initialize();
         ThreadMgr.Initialize();
         BlackjackGame.Seed = seed;
         AppHotFixMain.InitGame();
-        Game = BlackjackGame.Current!;
+        if (expectTable)
+        {
+            RunUntil(() => BlackjackGame.Current is not null, "The table did not come up.");
+        }
     }
+
+    /// <summary>The game's project folder, which holds its "Assets".</summary>
+    public static string GameFolder => Path.Combine(RepositoryFolder(), "games", "Poker");
+
+    /// <summary>The launcher's update screen on the road in, until the game takes it away.</summary>
+    public UpdateScreen? UpdateScreen { get; private set; }
 
     public string DataFolder { get; }
 
@@ -62,11 +79,22 @@ internal sealed class GameSession : IDisposable
 
     public HeadlessBackend Backend { get; }
 
-    public BlackjackGame Game { get; }
+    /// <summary>The game once its table is up.</summary>
+    public BlackjackGame Game => BlackjackGame.Current ?? throw new InvalidOperationException("The table is not up.");
 
     internal TableView View => Game.View;
 
     public List<LogEntry> Logs { get; } = [];
+
+    /// <summary>The errors logged so far, with their exceptions' messages.</summary>
+    public List<string> Errors()
+    {
+        lock (Logs)
+        {
+            return [.. Logs.Where(l => l.Level is LogLevel.Error or LogLevel.Exception)
+                .Select(l => l.Exception is null ? l.Message : $"{l.Message} {l.Exception.Message}")];
+        }
+    }
 
     public static string NewDataFolder() => Path.Combine(Path.GetTempPath(), "ovrane-game-tests", Guid.NewGuid().ToString("N"), "data");
 
@@ -78,6 +106,72 @@ internal sealed class GameSession : IDisposable
             Engine.Tick();
         }
     }
+
+    /// <summary>
+    /// A development folder for a variant of the game's package: the game's assets with the
+    /// variant's folder laid over them, as the variant's package is built.
+    /// </summary>
+    public static string VariantResources(string variant, string target)
+    {
+        foreach (string from in new[] { Path.Combine(GameFolder, "Assets"), Path.Combine(GameFolder, "Variants", variant, "Assets") })
+        {
+            foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            {
+                string to = Path.Combine(target, "Assets", Path.GetRelativePath(from, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to, overwrite: true);
+            }
+        }
+        return target;
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; package reads finish on workers, so real time passes too.</summary>
+    public void RunUntil(Func<bool> done, string failure = "The condition did not come true in time.")
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > 30)
+            {
+                throw new TimeoutException(failure);
+            }
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Holds the mouse down on a button for <paramref name="seconds"/> of game time, then lets go.</summary>
+    public void Hold(Button button, float seconds)
+    {
+        Vector2 at = button.GetComponent<RectTransform>()!.ScreenRect.Center;
+        PointerInput pointer = Engine.Ui.Pointer;
+        pointer.Move(PointerEventData.MouseLeft, at);
+        pointer.Press(PointerEventData.MouseLeft, at);
+        Step((int)MathF.Ceiling(seconds * 60));
+        pointer.Release(PointerEventData.MouseLeft, at);
+        Step();
+    }
+
+    /// <summary>Clicks a screen point with the mouse.</summary>
+    public void ClickAt(Vector2 at)
+    {
+        PointerInput pointer = Engine.Ui.Pointer;
+        pointer.Move(PointerEventData.MouseLeft, at);
+        pointer.Press(PointerEventData.MouseLeft, at);
+        pointer.Release(PointerEventData.MouseLeft, at);
+        Step();
+    }
+
+    /// <summary>The one message box on screen: its title and content, and its two buttons' captions.</summary>
+    public (string Title, string Content, string Ok, string No) Box()
+    {
+        MessageBox box = Assert.Single(MessageBox.Showed);
+        string Text(string path) => box.Object!.Find(path)!.GetComponent<Label>()!.Text;
+        return (Text("Title"), Text("Content/Text"), Text("Buttons/Ok/Text"), Text("Buttons/No/Text"));
+    }
+
+    /// <summary>Clicks a button of the one message box on screen.</summary>
+    public void Answer(bool ok) => Click(Assert.Single(MessageBox.Showed).Object!.Find(ok ? "Buttons/Ok" : "Buttons/No")!.GetComponent<Button>()!);
 
     /// <summary>Runs frames until the table is still (nothing dealt, turned or shuffled); shuffles run on a worker, so real time passes too.</summary>
     public void SettleDown()
@@ -130,18 +224,51 @@ internal sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        Engine.Packages.Dispose();
         Engine.Dispose();
         ResetShellStatics();
     }
 
+    private static string RepositoryFolder([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", ".."));
+
     /// <summary>The shell's class-level state starts afresh, as in a new process.</summary>
     private static void ResetShellStatics()
     {
-        foreach (Type type in new[] { typeof(ThreadMgr), typeof(LifeCycleMgr), typeof(MessageBox) })
-        {
-            MethodInfo reset = type.GetMethod("ResetForTests", BindingFlags.Static | BindingFlags.NonPublic)
-                ?? throw new InvalidOperationException($"{type.Name} has no reset for tests.");
-            reset.Invoke(null, null);
-        }
+        ThreadMgr.ResetForTests();
+        LifeCycleMgr.ResetForTests();
+        MessageBox.ResetForTests();
+        AssetMgr.ResetForTests();
+        AppSetting.ResetForTests();
+        AotMainUse.ResetForTests();
+        BlackjackGame.ResetForTests();
+    }
+
+    /// <summary>The package "Main" in the simulate play mode on the development folder <paramref name="resources"/>.</summary>
+    private void SetUpPackage(string resources)
+    {
+        Engine.Packages.Settings.DevelopmentFolder = resources;
+        AppSetting.GetAppConfig()!.HotUpdateModel = Updater.UpdateMode.Simulate;
+        // The simulation reads no server, but the set-up wants addresses all the same.
+        AppSetting.FallbackUrl = "http://127.0.0.1:9";
+        Task setUp = AssetMgr.SetUpPackage(AppPackage.MainPackage, "http://127.0.0.1:9", null);
+        RunUntil(() => setUp.IsCompleted, "The package was not set up.");
+        setUp.GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// What the launcher has done when it calls the game: the update screen on its canvas, kept
+    /// across scenes, then the game scene loaded from the package in place of the others.
+    /// </summary>
+    private void EnterAsTheLauncherDoes()
+    {
+        var launcherCanvas = new SceneObject("LauncherCanvas");
+        launcherCanvas.AddComponent<Canvas>().MatchWidthOrHeight = 1;
+        Template template = Engine.Resources.Load<Template>(UpdateScreen.TemplateName)!;
+        UpdateScreen = Engine.Instantiate(template, launcherCanvas).GetComponent<UpdateScreen>()!;
+        Step();
+        Task scene = AssetMgr.LoadSceneAsync(UpdateScreen.GameScenePath, additive: false);
+        RunUntil(() => scene.IsCompleted, "The game scene did not load.");
+        scene.GetAwaiter().GetResult();
     }
 }

@@ -16,6 +16,12 @@ internal sealed class BlackjackGame : IGameActions
     private const float DealPause = 0.32f;
     private const float RevealPause = 0.45f;
 
+    // Shown when the game's own texts are what could not be read.
+    private const string LoadFailedTitle = "无法进入牌桌";
+    private const string LoadFailedContent = "游戏资源读取失败：";
+    private const string LoadFailedRetry = "重试";
+    private const string LoadFailedQuit = "退出游戏";
+
     private readonly Engine _engine;
     private readonly Rules _rules;
     private readonly GameTexts _texts;
@@ -30,14 +36,15 @@ internal sealed class BlackjackGame : IGameActions
     private bool _askedAboutChips;
     private bool _shownActing;
 
-    private BlackjackGame(int? seed)
+    private BlackjackGame(GameAssets assets, int? seed)
     {
         _engine = Engine.Current;
-        _rules = GameAssets.LoadRules();
-        _texts = GameAssets.LoadTexts();
+        _rules = assets.Rules;
+        _texts = assets.Texts;
         _random = seed is int s ? new Random(s) : new Random();
         _bank = new ChipBank(_engine.Settings, _rules.StartingChips);
-        _view = new TableView(TableArt.Create(_rules), _texts, _rules, this);
+        _view = new TableView(TableArt.Create(_rules), assets, this);
+        Edition.Decorate(_view);
         // Deals never overlap a shuffle (no deal while one runs), so this may use the same random source.
         _shoe.Refill = () => Shoe.Shuffled(_rules.Decks, _random);
         _bet = Math.Min(_rules.MinimumBet * 10, _bank.Chips);
@@ -49,6 +56,12 @@ internal sealed class BlackjackGame : IGameActions
     /// <summary>The running game, for tests.</summary>
     internal static BlackjackGame? Current { get; private set; }
 
+    internal static void ResetForTests()
+    {
+        Current = null;
+        Seed = null;
+    }
+
     internal TableView View => _view;
 
     internal ChipBank Bank => _bank;
@@ -58,18 +71,57 @@ internal sealed class BlackjackGame : IGameActions
     /// <summary>True while nothing is being dealt, turned or shuffled, so the player can act.</summary>
     internal bool IsIdle => !_shuffling && (_round is null || _round.Events.Count == 0) && !_view.IsMoving;
 
-    /// <summary>Builds the table on a canvas of its own and starts the first shuffle.</summary>
-    /// <exception cref="InvalidOperationException">The life-cycle manager is not running, or the game's assets are missing.</exception>
-    public static BlackjackGame Start()
+    /// <summary>
+    /// Reads the game's assets from the package, builds the table (on the game scene's canvas when
+    /// the scene is loaded), takes the launcher's update screen away and starts the first shuffle.
+    /// When the assets cannot be read the player is told and may try again or leave.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The life-cycle manager is not running.</exception>
+    public static async Task StartAsync()
     {
         LifeCycleMgr manager = LifeCycleMgr.Instance ?? throw new InvalidOperationException("The game needs the life-cycle manager to be running.");
-        var game = new BlackjackGame(Seed);
+        GameAssets assets;
+        try
+        {
+            assets = await GameAssets.LoadAsync();
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error("二十一点无法开始：" + e.Message);
+            MessageBox box = MessageBox.Show(LoadFailedTitle, LoadFailedContent + e.Message, LoadFailedRetry, LoadFailedQuit);
+            box.onComplete = answer =>
+            {
+                if (answer == MessageBox.EventId.Ok)
+                {
+                    // What was read and released is read again from the package.
+                    AssetMgr.RemoveUnusedAssets();
+                    StartAsync().Forget();
+                }
+                else
+                {
+                    AotMainUse.Quit();
+                }
+            };
+            return;
+        }
+        var game = new BlackjackGame(assets, Seed);
         Current = game;
         manager.AddUpdateTask(game.Tick);
         game.Refresh();
+        RemoveUpdateScreen();
         game.ShuffleAsync().Forget();
-        Log.Info($"二十一点开始：筹码 {game._bank.Chips}");
-        return game;
+        Log.Info($"二十一点（{Edition.Name}）开始：筹码 {game._bank.Chips}");
+    }
+
+    /// <summary>
+    /// The launcher's update screen stays across the scene change under the table; once the table
+    /// is up it has nothing more to show. Only the screen goes: its canvas also holds the launcher's
+    /// start-up component, which lives on.
+    /// </summary>
+    private static void RemoveUpdateScreen()
+    {
+        UpdateScreen? screen = Engine.Current.Scenes.FindFirst<UpdateScreen>();
+        screen?.SceneObject.DestroyImmediate();
     }
 
     public void AddChip(int value)
@@ -131,6 +183,26 @@ internal sealed class BlackjackGame : IGameActions
             Refresh();
         }
     }
+
+    public void BetAll()
+    {
+        if (!CanBet || _bank.Chips < _rules.MinimumBet)
+        {
+            return;
+        }
+        _bet = _bank.Chips;
+        Refresh();
+    }
+
+    public void ShowRule(string link)
+    {
+        if (_texts.RuleDetails.TryGetValue(link, out string? detail))
+        {
+            MessageBox.Show(link, detail, _texts.RuleOk, _texts.RuleNo);
+        }
+    }
+
+    public void ShowHelp(string link) => MessageBox.Show(link, _texts.HelpContent, _texts.RuleOk, _texts.RuleNo);
 
     private bool CanBet => _round is null || (_round.IsSettled && _round.Events.Count == 0);
 
@@ -212,10 +284,11 @@ internal sealed class BlackjackGame : IGameActions
         _view.ShowShoe(_shoe.Remaining, _shuffling);
         _view.ShowScores();
 
-        foreach (Ovrane.Platform.Ui.Widgets.Button chip in _view.ChipButtons)
+        foreach (ButtonEventEx chip in _view.ChipButtons)
         {
             chip.SceneObject.SetActive(betting);
         }
+        _view.Hint.SceneObject.SetActive(betting);
         for (int i = 0; i < _rules.ChipValues.Length; i++)
         {
             Ui.SetUsable(_view.ChipButtons[i], betting && _bet + _rules.ChipValues[i] <= _bank.Chips);

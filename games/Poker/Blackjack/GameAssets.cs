@@ -1,23 +1,37 @@
 using System.Text.Json;
 using Ovrane.Core;
 using Ovrane.Platform.Net;
+using Ovrane.Platform.Packages;
+using Ovrane.Platform.Resources;
+using Ovrane.Platform.Ui.Rendering;
 
 namespace A_QMV.HotFix.Blackjack;
 
 /// <summary>
-/// Where the game's configuration and texts come from. Every read goes through here, by asset
-/// path inside the game's folder of the hot-update resources, so the source can change in one
-/// place. For now the files are read from the game's resource folder beside the module (where
-/// its build puts them); the textures are drawn by the game itself.
+/// The game's configuration, texts and pictures, read from the resource package through the
+/// launcher's asset facade: the game's files sit in the folder "Poker" of the hot-update
+/// resources (<see cref="AppPackage.CheckPackage"/>). This is the one place that loads them.
 /// </summary>
-internal static class GameAssets
+internal sealed class GameAssets
 {
     public const string Folder = "/Blackjack/";
-    public const string TextsPath = "Texts.json";
-    public const string RulesPath = "Rules.json";
+    public const string TextsFile = "Texts.json";
+    public const string RulesFile = "Rules.json";
+    public const string EmblemFile = "Emblem.png";
 
-    /// <summary>The folder that holds the "Assets" tree; tests and tools may point it elsewhere.</summary>
-    public static string Root { get; set; } = DefaultRoot();
+    private GameAssets(Rules rules, GameTexts texts, Texture2D emblem)
+    {
+        Rules = rules;
+        Texts = texts;
+        Emblem = emblem;
+    }
+
+    public Rules Rules { get; }
+
+    public GameTexts Texts { get; }
+
+    /// <summary>The table's emblem, shown beside the game's name.</summary>
+    public Texture2D Emblem { get; }
 
     /// <summary>The asset path of a file of the game: the hot-update folder of the package "Poker".</summary>
     public static string PathOf(string name)
@@ -27,43 +41,62 @@ internal static class GameAssets
         return path;
     }
 
-    public static GameTexts LoadTexts()
+    /// <summary>
+    /// Reads the rules, the texts and the emblem from the package, all three at once. The text
+    /// files are released once read, so a later load after <see cref="AssetMgr.RemoveUnusedAssets"/>
+    /// reads them afresh; the emblem stays loaded while the table shows it.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The package is not set up, or an asset is missing or is not what the game expects.</exception>
+    public static async Task<GameAssets> LoadAsync()
     {
-        GameTexts texts = LoadJson<GameTexts>(TextsPath);
-        texts.Validate();
-        return texts;
+        Task<(TextAsset?, AssetHandle)> rules = AssetMgr.LoadAsyncWithHandle<TextAsset>(PathOf(RulesFile));
+        Task<(TextAsset?, AssetHandle)> texts = AssetMgr.LoadAsyncWithHandle<TextAsset>(PathOf(TextsFile));
+        Task<(Texture2D?, AssetHandle)> emblem = AssetMgr.LoadAsyncWithHandle<Texture2D>(PathOf(EmblemFile));
+        try
+        {
+            await Task.WhenAll(rules, texts, emblem);
+        }
+        finally
+        {
+            foreach (Task<(TextAsset?, AssetHandle)> text in new[] { rules, texts })
+            {
+                if (text.IsCompletedSuccessfully)
+                {
+                    text.Result.Item2.Release();
+                }
+            }
+        }
+
+        Rules loadedRules = Parse<Rules>(RulesFile, rules.Result.Item1);
+        loadedRules.Validate();
+        GameTexts loadedTexts = Parse<GameTexts>(TextsFile, texts.Result.Item1);
+        loadedTexts.Validate();
+        (Texture2D? picture, AssetHandle pictureHandle) = emblem.Result;
+        if (picture is null)
+        {
+            pictureHandle.Release();
+            throw Missing(EmblemFile);
+        }
+        return new GameAssets(loadedRules, loadedTexts, picture);
     }
 
-    public static Rules LoadRules()
-    {
-        Rules rules = LoadJson<Rules>(RulesPath);
-        rules.Validate();
-        return rules;
-    }
-
-    /// <exception cref="InvalidOperationException">The asset is missing or is not the JSON the game expects.</exception>
-    private static T LoadJson<T>(string name)
+    private static T Parse<T>(string name, TextAsset? asset)
         where T : class
     {
-        string path = PathOf(name);
-        string file = Path.Combine(Root, path);
-        if (!File.Exists(file))
+        if (asset is null)
         {
-            throw new InvalidOperationException($"The game's asset '{path}' is missing (looked in {Root}).");
+            throw Missing(name);
         }
         try
         {
-            return Json.Deserialize<T>(File.ReadAllText(file)) ?? throw new InvalidOperationException($"The game's asset '{path}' is empty.");
+            return Json.Deserialize<T>(asset.Text) ?? throw new InvalidOperationException($"The game's asset '{PathOf(name)}' is empty.");
         }
         catch (JsonException e)
         {
-            throw new InvalidOperationException($"The game's asset '{path}' is not valid: {e.Message}", e);
+            throw new InvalidOperationException($"The game's asset '{PathOf(name)}' is not valid: {e.Message}", e);
         }
     }
 
-    private static string DefaultRoot()
-    {
-        string location = typeof(GameAssets).Assembly.Location;
-        return string.IsNullOrEmpty(location) ? AppContext.BaseDirectory : Path.GetDirectoryName(location)!;
-    }
+    private static InvalidOperationException Missing(string name) =>
+        new($"The game's asset '{PathOf(name)}' is not in the resource package.");
 }

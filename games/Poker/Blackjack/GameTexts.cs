@@ -49,7 +49,23 @@ public sealed class GameTexts
 
     public string RuleLine1 { get; set; } = "";
 
-    public string RuleLine2 { get; set; } = "";
+    /// <summary>The rules printed under the first line, as links: <c>&lt;href=ID#NAME##LINK TEXT#color|RRGGBB/&gt;</c>.</summary>
+    public string RuleLinks { get; set; } = "";
+
+    /// <summary>What each rule link explains, by its link text.</summary>
+    public Dictionary<string, string> RuleDetails { get; set; } = [];
+
+    /// <summary>The buttons of a rule's box: both close it.</summary>
+    public string RuleOk { get; set; } = "";
+
+    public string RuleNo { get; set; } = "";
+
+    /// <summary>The top bar's rich-text link to the way to play: <c>&lt;link=ID&gt;…&lt;/link&gt;</c>.</summary>
+    public string HelpLink { get; set; } = "";
+
+    public string HelpContent { get; set; } = "";
+
+    public string LongPressHint { get; set; } = "";
 
     public string BrokeTitle { get; set; } = "";
 
@@ -59,15 +75,22 @@ public sealed class GameTexts
 
     public string BrokeNo { get; set; } = "";
 
-    /// <exception cref="InvalidOperationException">A text is missing from the asset.</exception>
+    /// <exception cref="InvalidOperationException">A text is missing from the asset, or a rule link has no explanation.</exception>
     public void Validate()
     {
         foreach (System.Reflection.PropertyInfo p in typeof(GameTexts).GetProperties())
         {
-            if (string.IsNullOrWhiteSpace((string?)p.GetValue(this)))
+            if (p.PropertyType == typeof(string) && string.IsNullOrWhiteSpace((string?)p.GetValue(this)))
             {
                 throw new InvalidOperationException($"The game's texts lack \"{p.Name}\".");
             }
+        }
+        Dictionary<string, string> details = RuleDetails ?? throw new InvalidOperationException($"The game's texts lack \"{nameof(RuleDetails)}\".");
+        int links = RuleLinks.Split("<href=").Length - 1;
+        string? unexplained = details.Keys.FirstOrDefault(k => !RuleLinks.Contains("##" + k + "#", StringComparison.Ordinal));
+        if (links != details.Count || unexplained is not null || details.Values.Any(string.IsNullOrWhiteSpace))
+        {
+            throw new InvalidOperationException($"The game's texts need one explanation in \"{nameof(RuleDetails)}\" for each link of \"{nameof(RuleLinks)}\", by its link text ({links} links, {details.Count} explanations{(unexplained is null ? "" : ", \"" + unexplained + "\" is no link")}).");
         }
     }
 

@@ -14,4 +14,13 @@ internal interface IGameActions
     void Stand();
 
     void Double();
+
+    /// <summary>Bets every chip the player has.</summary>
+    void BetAll();
+
+    /// <summary>Explains the rule of a rule link, by its link text.</summary>
+    void ShowRule(string link);
+
+    /// <summary>Explains the way to play.</summary>
+    void ShowHelp(string link);
 }

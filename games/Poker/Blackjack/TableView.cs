@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ovrane.Core;
 using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Text;
 using Ovrane.Platform.Ui;
@@ -16,6 +17,10 @@ namespace A_QMV.HotFix.Blackjack;
 internal sealed class TableView
 {
     public const string RootName = "BlackjackTable";
+
+    /// <summary>How long a chip is held down to bet everything, in seconds.</summary>
+    public const float LongPressSeconds = 1f;
+
     private const float CardStep = 112f;
 
     private static readonly Color Ink = Ui.Hex("#2B1D05");
@@ -35,32 +40,58 @@ internal sealed class TableView
     private readonly RectTransform _playerPill;
     private readonly SceneObject _banner;
 
-    public TableView(TableArt art, GameTexts texts, Rules rules, IGameActions actions)
+    public TableView(TableArt art, GameAssets assets, IGameActions actions)
     {
         _art = art;
+        GameTexts texts = assets.Texts;
+        Rules rules = assets.Rules;
         _texts = texts;
-        var root = new SceneObject(RootName);
-        Canvas canvas = root.AddComponent<Canvas>();
+        SceneObject root = SceneRoot() ?? new SceneObject(RootName);
+        Canvas canvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1920, 1080);
         canvas.MatchWidthOrHeight = 0.5f;
         Root = root;
 
         Ui.Picture(Ui.Fill("Felt", root), art.Felt, Color.White);
 
-        // The top bar: the game's name and the player's chips.
+        // The top bar: the emblem and the game's name in an outline, the way to play, the player's chips.
         RectTransform top = Ui.Fill("TopBar", root);
         top.AnchorMin = new Vector2(0, 1);
         top.Pivot = new Vector2(0.5f, 1);
         top.SizeDelta = new Vector2(0, 84);
         Ui.Picture(top, null, new Color(0, 0, 0, 0.35f));
-        Ui.Text(Ui.Rect("Title", top.SceneObject, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(400, 60), new Vector2(0, 0.5f)), texts.Title, 42, TableArt.Gold, TextAnchor.MiddleLeft, bold: true);
+        TopBar = top;
+        Ui.Picture(Ui.Rect("Emblem", top.SceneObject, new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(64, 64), new Vector2(0, 0.5f)), assets.Emblem, Color.White);
+        Title = Ui.Text(Ui.Rect("Title", top.SceneObject, new Vector2(0, 0.5f), new Vector2(116, 0), new Vector2(400, 60), new Vector2(0, 0.5f)), texts.Title, 44, TableArt.Gold, TextAnchor.MiddleLeft, bold: true);
+        TitleOutline = Title.SceneObject.AddComponent<Text2D_Outline>();
+        TitleOutline.OutlineColor = Ui.Hex("#3A2306");
+        TitleOutline.OutlineWidth = 3;
+        TitleOutline.ShadowGradient = new Gradient([new GradientColorKey(new Color(0, 0, 0, 0.6f), 0)]);
+        TitleOutline.ShadowOutlineColor = new Color(0, 0, 0, 0.45f);
+        TitleOutline.ShadowOutlineWidth = 3;
+        TitleOutline.ShadowOutlineOffset = new Vector2(3, -4);
+        TitleOutline.BUseShadow = true;
+        Help = Ui.Rect("Help", top.SceneObject, new Vector2(1, 0.5f), new Vector2(-470, 0), new Vector2(220, 60), new Vector2(1, 0.5f)).SceneObject.AddComponent<RichTextLabel>();
+        Help.Text = texts.HelpLink;
+        Help.FontSize = 32;
+        Help.Alignment = TextAnchor.MiddleRight;
+        Help.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        Help.VerticalOverflow = VerticalWrapMode.Overflow;
+        HelpClick = Help.SceneObject.AddComponent<TMPTextClick>();
+        HelpClick.SetStrAction(actions.ShowHelp);
         Ui.Picture(Ui.Rect("ChipIcon", top.SceneObject, new Vector2(1, 0.5f), new Vector2(-410, 0), new Vector2(54, 54)), ChipTexture(rules.ChipValues[0]), Color.White);
         ChipsLabel = Ui.Text(Ui.Rect("Chips", top.SceneObject, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(330, 60), new Vector2(1, 0.5f)), "", 38, Color.White, TextAnchor.MiddleLeft, bold: true);
 
-        // Printed on the felt between the hands.
+        // Printed on the felt between the hands: the payout, then the rules as links that explain themselves.
         Ui.Text(Ui.Rect("Rule1", root, Ui.Centre, new Vector2(0, 150), new Vector2(900, 50)), texts.RuleLine1, 38, TableArt.Gold.WithAlpha(0.75f), bold: true);
-        Ui.Text(Ui.Rect("Rule2", root, Ui.Centre, new Vector2(0, 106), new Vector2(900, 40)), texts.RuleLine2, 26, TableArt.Gold.WithAlpha(0.6f));
-
+        RuleLinks = Ui.Rect("RuleLinks", root, Ui.Centre, new Vector2(0, 104), new Vector2(1100, 44)).SceneObject.AddComponent<HyperlinkClick>();
+        RuleLinks.FontSize = 28;
+        RuleLinks.Color = TableArt.Gold.WithAlpha(0.7f);
+        RuleLinks.Alignment = TextAnchor.MiddleCenter;
+        RuleLinks.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        RuleLinks.VerticalOverflow = VerticalWrapMode.Overflow;
+        RuleLinks.text = texts.RuleLinks;
+        RuleLinks.SetStrAction(actions.ShowRule);
         _dealerHand = Ui.Rect("DealerHand", root, Ui.TopCentre, new Vector2(0, -250), Vector2.Zero);
         _playerHand = Ui.Rect("PlayerHand", root, Ui.BottomCentre, new Vector2(0, 395), Vector2.Zero);
         _dealerPill = Pill("DealerScore", _dealerHand.SceneObject, out Label dealerScore);
@@ -95,15 +126,19 @@ internal sealed class TableView
         bar.Pivot = new Vector2(0.5f, 0);
         bar.SizeDelta = new Vector2(0, 150);
         Ui.Picture(bar, null, new Color(0, 0, 0, 0.3f));
-        var chipButtons = new List<Button>();
+        // A click on a chip adds it to the bet; holding one down bets every chip the player has.
+        var chipButtons = new List<ButtonEventEx>();
         for (int i = 0; i < rules.ChipValues.Length; i++)
         {
             int value = rules.ChipValues[i];
-            Button chip = Ui.Button("Chip" + value, bar.SceneObject, new Vector2(0, 0.5f), new Vector2(110 + i * 135, 0), new Vector2(116, 116),
+            ButtonEventEx chip = Ui.Button<ButtonEventEx>("Chip" + value, bar.SceneObject, new Vector2(0, 0.5f), new Vector2(110 + i * 135, 0), new Vector2(116, 116),
                 ChipTexture(value), Color.White, Amount(value), value >= 1000 ? 26 : 32, Color.White, () => actions.AddChip(value));
+            chip.SetTimeEvent(actions.BetAll, LongPressSeconds);
             chipButtons.Add(chip);
         }
         ChipButtons = chipButtons;
+        Hint = Ui.Text(Ui.Rect("LongPressHint", root, Vector2.Zero, new Vector2(110 + (rules.ChipValues.Length - 1) * 135 / 2f, 178), new Vector2(700, 36)),
+            texts.LongPressHint, 26, Color.White.WithAlpha(0.7f));
         var slices = new Vector4(32, 32, 32, 32);
         var size = new Vector2(230, 92);
         Clear = Ui.Button("Clear", bar.SceneObject, new Vector2(1, 0.5f), new Vector2(-420, 0), size, art.ButtonFace, Secondary, texts.Clear, 36, Color.White, actions.ClearBet, slices);
@@ -114,6 +149,22 @@ internal sealed class TableView
     }
 
     public SceneObject Root { get; }
+
+    public RectTransform TopBar { get; }
+
+    public Label Title { get; }
+
+    public Text2D_Outline TitleOutline { get; }
+
+    public RichTextLabel Help { get; }
+
+    public TMPTextClick HelpClick { get; }
+
+    public HyperlinkClick RuleLinks { get; }
+
+    public Label Hint { get; }
+
+    public TableArt Art => _art;
 
     public Label ChipsLabel { get; }
 
@@ -127,7 +178,7 @@ internal sealed class TableView
 
     public Label PlayerScore { get; }
 
-    public IReadOnlyList<Button> ChipButtons { get; }
+    public IReadOnlyList<ButtonEventEx> ChipButtons { get; }
 
     public Button Clear { get; }
 
@@ -146,6 +197,24 @@ internal sealed class TableView
     public bool IsMoving => _dealerCards.Any(c => c.IsMoving) || _playerCards.Any(c => c.IsMoving);
 
     private static Vector2 BottomCentreOf => new(0.5f, 0f);
+
+    /// <summary>
+    /// The table's root from the game scene, when that scene is loaded: its canvas is reused and
+    /// what it shows while the game starts is cleared away.
+    /// </summary>
+    private static SceneObject? SceneRoot()
+    {
+        SceneObject? root = Ovrane.Platform.Engine.Current.Scenes.FindObject("/" + RootName);
+        if (root is null)
+        {
+            return null;
+        }
+        foreach (SceneObject placeholder in root.Children.ToArray())
+        {
+            placeholder.DestroyImmediate();
+        }
+        return root;
+    }
 
     public void Tick(float dt)
     {

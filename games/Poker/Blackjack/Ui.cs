@@ -68,12 +68,17 @@ internal static class Ui
 
     /// <summary>A button whose face is <paramref name="texture"/> tinted with <paramref name="color"/>, with a centred caption.</summary>
     public static Button Button(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size, Texture2D texture, Color color,
+        string caption, int fontSize, Color captionColor, Action onClick, Vector4? slices = null) =>
+        Button<Button>(name, parent, anchor, position, size, texture, color, caption, fontSize, captionColor, onClick, slices);
+
+    public static T Button<T>(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size, Texture2D texture, Color color,
         string caption, int fontSize, Color captionColor, Action onClick, Vector4? slices = null)
+        where T : Button, new()
     {
         RectTransform rt = Rect(name, parent, anchor, position, size);
         Image face = Picture(rt, texture, color, slices, 0.75f);
         face.RaycastTarget = true;
-        Button button = rt.SceneObject.AddComponent<Button>();
+        T button = rt.SceneObject.AddComponent<T>();
         button.TargetGraphic = face;
         button.HighlightedColor = new Color(1.08f, 1.08f, 1.08f);
         button.PressedColor = new Color(0.8f, 0.8f, 0.8f);
