@@ -14,6 +14,7 @@ namespace Ovrane.Launcher;
 /// <item><c>--url LINK</c>: the link that opened the app, handed to the start-up component once the scene runs.</item>
 /// <item><c>--app-net URL</c>: the app server's base address in place of the one built in; <see cref="AppNetVariable"/> does the same.</item>
 /// <item><c>--no-local-servers</c>: on the built-in loopback app server, start no local server; one must be running already.</item>
+/// <item><c>--dev</c>: development mode for this run: the simulate play mode, the game's module from its build output and its resources from the game's folder.</item>
 /// </list>
 /// A flag the launcher does not know, or a bad value, is an error (exit code 2).
 /// </summary>
@@ -30,7 +31,7 @@ public sealed class LauncherOptions
     public const string AppNetVariable = "OVRANE_APP_NET";
 
     public const string Usage =
-        "usage: Ovrane [--headless] [--window-size WxH] [--screenshot FILE [--at SECONDS]] [--quit-after SECONDS] [--network none|mobile|lan] [--url LINK] [--app-net URL] [--no-local-servers] [--preview-message-box]";
+        "usage: Ovrane [--headless] [--window-size WxH] [--screenshot FILE [--at SECONDS]] [--quit-after SECONDS] [--network none|mobile|lan] [--url LINK] [--app-net URL] [--no-local-servers] [--dev] [--preview-message-box]";
 
     public bool Headless { get; private set; }
 
@@ -59,6 +60,9 @@ public sealed class LauncherOptions
 
     /// <summary>Start no local app and resource server even on the built-in loopback app server.</summary>
     public bool NoLocalServers { get; private set; }
+
+    /// <summary>Run in development mode: the simulate play mode whatever the configuration says.</summary>
+    public bool Development { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -110,6 +114,9 @@ public sealed class LauncherOptions
                     break;
                 case "--no-local-servers":
                     options.NoLocalServers = true;
+                    break;
+                case "--dev":
+                    options.Development = true;
                     break;
                 case "--help" or "-h":
                     options.ShowHelp = true;

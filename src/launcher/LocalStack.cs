@@ -264,10 +264,11 @@ internal sealed partial class LocalStack : IDisposable
 }
 
 /// <summary>
-/// "LocalStack.json" beside the launcher, written by the build: the dotnet host, the built server
-/// and the folder of the demo packages.
+/// "LocalStack.json" beside the launcher, written by the build: the dotnet host, the built server,
+/// the folder of the demo packages, and for development mode the game's built module and the
+/// game's folder that holds its "Assets".
 /// </summary>
-internal sealed record LocalStackFile(string Dotnet, string Server, string PackagesFolder)
+internal sealed record LocalStackFile(string Dotnet, string Server, string PackagesFolder, string? GameModule = null, string? DevelopmentFolder = null)
 {
     public const string FileName = "LocalStack.json";
 
@@ -299,7 +300,9 @@ internal sealed record LocalStackFile(string Dotnet, string Server, string Packa
         {
             throw new LocalStackException($"The packages folder {packages} named in {path} is missing; build the launcher again to pack the demo package.");
         }
-        return new LocalStackFile(model?.Dotnet ?? string.Empty, server, packages);
+        string? module = string.IsNullOrEmpty(model?.GameModule) ? null : RequireAbsolute(path, "GameModule", model.GameModule);
+        string? development = string.IsNullOrEmpty(model?.DevelopmentFolder) ? null : RequireAbsolute(path, "DevelopmentFolder", model.DevelopmentFolder);
+        return new LocalStackFile(model?.Dotnet ?? string.Empty, server, packages, module, development);
     }
 
     /// <summary>The dotnet host the build used, else the one of the running runtime; never a search of PATH.</summary>
@@ -330,6 +333,10 @@ internal sealed record LocalStackFile(string Dotnet, string Server, string Packa
         public string? Server { get; set; }
 
         public string? PackagesFolder { get; set; }
+
+        public string? GameModule { get; set; }
+
+        public string? DevelopmentFolder { get; set; }
     }
 }
 

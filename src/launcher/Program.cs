@@ -47,6 +47,16 @@ public static class Program
             engine.MainThread.Post(_ => engine.RequestQuit(), null);
         };
         Log.Info($"Ovrane {typeof(Program).Assembly.GetName().Version} starting; data in {engine.Paths.DataFolder}");
+        try
+        {
+            DevelopmentMode.PrepareIfWanted(engine, options.Development, Environment.GetEnvironmentVariable);
+        }
+        catch (DevelopmentModeException e)
+        {
+            Console.Error.WriteLine($"ovrane: {e.Message}");
+            Log.Error(e.Message);
+            return 1;
+        }
         using LocalStack? localServers = LocalServers.StartIfWanted(options, engine.Paths);
 
         IDisplayBackend backend;

@@ -62,6 +62,25 @@ else
     check "the server stopped with the launcher" bash -c "! (exec 3<>/dev/tcp/127.0.0.1/7880) 2>/dev/null"
     "$out/Ovrane" --headless --quit-after 1 --no-local-servers >"$work/run2.log" 2>&1 || true
     check "--no-local-servers starts none" bash -c "! grep -q 'Starting the local server' '$work/run2.log'"
+
+    # Development mode: the module from the build output, the resources straight from a game folder.
+    mkdir -p "$work/devgame/Assets"
+    cp -r games/Poker/Assets/HotUpdateResources "$work/devgame/Assets/"
+    sed -i 's/"StartingChips": 1000/"StartingChips": 777/' "$work/devgame/Assets/HotUpdateResources/Poker/Blackjack/Rules.json"
+    OVRANE_DATA_DIR="$work/data-dev" OVRANE_DEV_RESOURCES="$work/devgame" "$out/Ovrane" --headless --dev --quit-after 6 >"$work/run3.log" 2>&1 || true
+    check "--dev enters the game without a package" grep -q "以开发模式进入游戏！" "$work/run3.log"
+    check "  with the module of the build output" grep -q "the game's module is $work/art/bin/Poker/debug/A_QMV.HotFix.dll" "$work/run3.log"
+    check "  and the resources as they are in the folder" grep -q "开始：筹码 777" "$work/run3.log"
+    check "  and downloads nothing" bash -c "grep -q 'getAppInfo 127.0.0.1 200' '$work/data-dev/logs/local-server.log' && ! grep -q 'res GET' '$work/data-dev/logs/local-server.log'"
+
+    # A second edition of the game, published as the next version: the next start updates to it
+    # (the server's log holds the last start only).
+    dotnet build src/launcher "${props[@]}" -p:OvraneGameVariant=v2 -nologo -v:q >"$work/build-v2.log" 2>&1 || { cat "$work/build-v2.log"; exit 1; }
+    check "the v2 edition packs a new version" test "$(manifests)" = 4
+    "$out/Ovrane" --headless --quit-after 6 >"$work/run4.log" 2>&1 || true
+    check "the next start updates to it and plays it" grep -q "二十一点（v2）开始" "$work/run4.log"
+    check "  fetching the changed rules and module" bash -c "grep 'res GET' '$log' | grep -q 'Rules-json_.* 200 ' && grep 'res GET' '$log' | grep -q 'A_QMV-HotFix-dll-bytes_.* 200 '"
+    check "  and not the unchanged scene" bash -c "grep -q 'res GET' '$log' && ! grep 'res GET' '$log' | grep -q 'Game-scene-json_'"
 fi
 
 props+=(-p:OvraneLocalStack=false)

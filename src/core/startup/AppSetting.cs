@@ -1,4 +1,5 @@
 using System.Reflection;
+using Ovrane.Core;
 using Ovrane.Platform;
 using Ovrane.Platform.Device;
 using Ovrane.Platform.Ui.Console;
@@ -22,6 +23,7 @@ public static class AppSetting
 
     private static AppConfig? _appConfig;
     private static string? s_appNetOverride;
+    private static Updater.UpdateMode? s_playModeOverride;
 
     /// <summary>The resource server's base address; filled by the start-up flow if still empty.</summary>
     public static string? ResourceUrl;
@@ -70,6 +72,10 @@ public static class AppSetting
                 Engine.Current.Logger.Error($"The built-in resource '{ConfigName}' is damaged: {fault}");
                 loaded = null;
             }
+            if (loaded is not null && s_playModeOverride is { } mode)
+            {
+                loaded.HotUpdateModel = mode;
+            }
             _appConfig = loaded;
         }
         return _appConfig;
@@ -100,6 +106,16 @@ public static class AppSetting
     internal static void OverrideAppNet(string? url) => s_appNetOverride = url is null ? null : CheckAppNet(url);
 
     /// <summary>
+    /// Runs the app in another play mode than the configuration's, for development: the
+    /// configuration read from now on carries <paramref name="mode"/>. Set it before the start.
+    /// </summary>
+    internal static void OverridePlayMode(Updater.UpdateMode mode)
+    {
+        s_playModeOverride = mode;
+        _appConfig = null;
+    }
+
+    /// <summary>
     /// The app server address in the form <see cref="AppNet"/> gives it: an absolute http or https
     /// address with a host and no query or fragment, trailing slashes removed.
     /// </summary>
@@ -124,6 +140,7 @@ public static class AppSetting
     {
         _appConfig = null;
         s_appNetOverride = null;
+        s_playModeOverride = null;
         ResourceUrl = null;
         FallbackUrl = null;
     }

@@ -68,8 +68,17 @@ public sealed class LocalStackTests : IDisposable
         File.WriteAllText(path, $$"""{"Dotnet":"","Server":{{Json(ServerDll)}},"PackagesFolder":{{Json(Path.Combine(_root, "packages"))}}}""");
         LocalStackFile read = LocalStackFile.Read(_root)!;
         Assert.Equal(ServerDll, read.Server);
+        Assert.Equal((null, null), (read.GameModule, read.DevelopmentFolder));
         // No host named: the running runtime's own, never one found on PATH.
         Assert.True(File.Exists(read.ResolveDotnet()));
+
+        string module = Path.Combine(_root, "game", "A_QMV.HotFix.dll");
+        File.WriteAllText(path, $$"""{"Server":{{Json(ServerDll)}},"PackagesFolder":{{Json(Path.Combine(_root, "packages"))}},"GameModule":{{Json(module)}},"DevelopmentFolder":{{Json(_root)}}}""");
+        read = LocalStackFile.Read(_root)!;
+        Assert.Equal((module, _root), (read.GameModule, read.DevelopmentFolder));
+
+        File.WriteAllText(path, $$"""{"Server":{{Json(ServerDll)}},"PackagesFolder":{{Json(Path.Combine(_root, "packages"))}},"GameModule":"A_QMV.HotFix.dll"}""");
+        Assert.Equal($"{path} needs \"GameModule\" as an absolute path; build the launcher again.", Assert.Throws<LocalStackException>(() => LocalStackFile.Read(_root)).Message);
     }
 
     [Fact]
