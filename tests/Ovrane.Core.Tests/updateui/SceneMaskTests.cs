@@ -1,4 +1,7 @@
+using Ovrane.Platform.Backends.Headless;
+using Ovrane.Platform.Imaging;
 using Ovrane.Platform.Scenes;
+using Ovrane.Platform.Ui;
 using Ovrane.Platform.Ui.Elements;
 
 namespace Ovrane.Core.Tests.UpdateUi;
@@ -84,5 +87,28 @@ public sealed class SceneMaskTests : UpdateScreenFixture
         Engine.Screen.SetSize(1920, 1080);
         T.Step();
         Assert.Equal(new(0, 0), rect.SizeDelta);
+    }
+
+    [Fact]
+    public void On_a_screen_past_the_width_cap_the_strips_beside_the_mask_stay_black_until_the_black_layer_fades()
+    {
+        // 21:9: the mask is capped to 2.1 x 1080 = 2268 pixels, leaving 126 on each side.
+        var backend = new HeadlessBackend(Engine, 2520, 1080);
+        LoadLauncherScene();
+        WaitForUpdateScreen();
+        T.Step(40, 0.02); // 0.8 s: the advisory is up, the update screen lies beneath everything
+
+        backend.Present(Engine.Ui.BuildDrawList());
+        PixelImage shot = backend.Capture();
+
+        foreach (int x in new[] { 5, 120, 2399, 2514 })
+        {
+            for (int y = 0; y < shot.Height; y += 9)
+            {
+                Color32 c = shot.GetPixel(x, y);
+                Assert.True(c.R + c.G + c.B <= 3, $"({x}, {y}) is {c}, not black");
+            }
+        }
+        Assert.Equal(new Color32(0x0E, 0x15, 0x12, 255), shot.GetPixel(1260, 20));
     }
 }
