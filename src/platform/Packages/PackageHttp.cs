@@ -77,6 +77,20 @@ internal sealed class PackageHttp : IDisposable
         }
     }
 
+    private static async Task<bool> IsWholeAsync(string path, ManifestBundle bundle, CancellationToken cancel)
+    {
+        try
+        {
+            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.Asynchronous | FileOptions.SequentialScan);
+            byte[] hash = await SHA256.HashDataAsync(file, cancel).ConfigureAwait(false);
+            return string.Equals(Convert.ToHexStringLower(hash), bundle.Sha256, StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>
     /// Downloads one bundle into <paramref name="partialPath"/>, resuming what an earlier try left
     /// there, and renames it to <paramref name="finalPath"/> once its size and SHA-256 match.
@@ -92,6 +106,13 @@ internal sealed class PackageHttp : IDisposable
             if (partial.Length > 0 && partial.Length < bundle.Size)
             {
                 resumeFrom = partial.Length;
+            }
+            else if (partial.Length == bundle.Size && await IsWholeAsync(partialPath, bundle, cancel).ConfigureAwait(false))
+            {
+                // An earlier try was stopped between its last write and the rename.
+                File.Move(partialPath, finalPath, overwrite: true);
+                onBytes(bundle.Size);
+                return null;
             }
             else
             {

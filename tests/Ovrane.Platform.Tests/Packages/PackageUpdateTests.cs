@@ -144,6 +144,32 @@ public sealed class PackageUpdateTests : IDisposable
         Assert.DoesNotContain(client.CachedFiles, f => f.EndsWith(".part", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void AWholePartialFileLeftByAStoppedTryIsKeptOnlyIfItMatches(bool damaged, bool fetched)
+    {
+        using var client = new PackageClient(_package.PublicKeyPem);
+        client.InitHost(Host);
+        ResourceDownloaderOperation downloader = client.Prepare();
+        string big = client.Package.Manifest!.FindAsset(Prefix + "Main/DLL/A_QMV.HotFix.dll.bytes")!.Bundle;
+        byte[] left = (byte[])_big.Clone();
+        if (damaged)
+        {
+            left[^1] ^= 1;
+        }
+        Directory.CreateDirectory(client.BundlesFolder);
+        File.WriteAllBytes(Path.Combine(client.BundlesFolder, big + ".part"), left);
+
+        client.Download(downloader);
+
+        Assert.True(downloader.Status == OperationStatus.Succeed, downloader.Error);
+        Assert.Equal(fetched, _server.Requests.Any(r => r.Contains(big, StringComparison.Ordinal)));
+        Assert.Equal(_big, File.ReadAllBytes(Path.Combine(client.BundlesFolder, big)));
+        Assert.Equal(downloader.TotalDownloadBytes, downloader.CurrentDownloadBytes);
+        Assert.DoesNotContain(client.CachedFiles, f => f.EndsWith(".part", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AServerThatStallsTimesOut()
     {
