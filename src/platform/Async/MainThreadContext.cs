@@ -9,6 +9,10 @@ namespace Ovrane.Platform.Async;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+
+    // Set by every post; lets a host that sleeps between frames wake up for work. No spinning: the
+    // waiter is a loop with nothing else to do.
+    private readonly ManualResetEventSlim _posted = new(false, spinCount: 0);
     private readonly Action<Exception> _onError;
 
     internal MainThreadContext(int mainThreadId, Action<Exception> onError)
@@ -23,7 +27,30 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public int PendingCount => _queue.Count;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        _posted.Set();
+    }
+
+    /// <summary>
+    /// Waits until work is posted or <paramref name="timeout"/> has passed; true when work waits
+    /// for the next frame. A host calls it between frames to start the next frame early for work.
+    /// </summary>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        if (!_queue.IsEmpty)
+        {
+            return true;
+        }
+        _posted.Reset();
+        // A post between the look above and the reset would otherwise be slept through.
+        if (!_queue.IsEmpty)
+        {
+            return true;
+        }
+        return _posted.Wait(timeout) || !_queue.IsEmpty;
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {

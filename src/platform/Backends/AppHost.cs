@@ -5,14 +5,20 @@ namespace Ovrane.Platform.Backends;
 
 /// <summary>
 /// Runs the app on a backend: each frame reads input, ticks the engine, builds the draw list and
-/// presents it, until the engine is asked to quit or the window closes. It can write a
-/// screenshot of the first frame at or after a game time and then quit, and can quit after a
-/// game time.
+/// presents it, until the engine is asked to quit or the window closes. Between frames it sleeps
+/// to its frame time, and wakes early when work is posted to the main thread; such an early frame
+/// draws only once a frame's time has passed since the last drawing. It can write a screenshot of
+/// the first frame at or after a game time and then quit, and can quit after a game time.
 /// </summary>
 public sealed class AppHost
 {
+    // Vertical sync ends a frame on the display's beat, which jitters a little around FrameSeconds;
+    // topping such a frame up by a sliver would only make it miss the next beat.
+    private const double DisplayWaitMargin = 0.002;
+
     private readonly Engine _engine;
     private readonly IDisplayBackend _backend;
+    private bool _drewLastFrame;
 
     public AppHost(Engine engine, IDisplayBackend backend)
     {
@@ -28,8 +34,15 @@ public sealed class AppHost
 
     public float? QuitAfterSeconds { get; init; }
 
-    /// <summary>The frame time the host keeps to when the backend does not wait for the display.</summary>
+    /// <summary>The frame time the host keeps to: a frame starts this long after the one before, unless work comes sooner.</summary>
     public double FrameSeconds { get; init; } = 1.0 / 60;
+
+    /// <summary>
+    /// The shortest time from one frame's start to the next when work posted to the main thread
+    /// starts a frame early: awaited work resumes within a few milliseconds, not a frame later,
+    /// without letting a burst of posts run frames back to back.
+    /// </summary>
+    public double MinimumFrameSeconds { get; init; } = 0.002;
 
     /// <summary>True once the screenshot has been written.</summary>
     public bool ScreenshotWritten { get; private set; }
@@ -41,24 +54,50 @@ public sealed class AppHost
     public int Run()
     {
         var pace = Stopwatch.StartNew();
-        while (RunFrame())
+        var sinceDrawn = Stopwatch.StartNew();
+        bool early = false;
+        // A frame started early for work only draws when a frame's time has passed since the last
+        // drawing: the work's results show at the display's pace, and a burst of posts (progress
+        // reports of a download, say) does not redraw the screen hundreds of times a second.
+        while (RunFrame(draw: !early || sinceDrawn.Elapsed.TotalSeconds >= FrameSeconds - DisplayWaitMargin))
         {
-            if (!_backend.PacesFrames)
+            if (_drewLastFrame)
             {
-                double wait = FrameSeconds - pace.Elapsed.TotalSeconds;
-                if (wait > 0)
-                {
-                    Thread.Sleep(TimeSpan.FromSeconds(wait));
-                }
+                sinceDrawn.Restart();
             }
+            early = WaitForNextFrame(pace.Elapsed.TotalSeconds);
             pace.Restart();
         }
         return ExitCode;
     }
 
-    /// <summary>Runs one frame; false when the app should end.</summary>
-    public bool RunFrame()
+    /// <summary>Runs and draws one frame; false when the app should end.</summary>
+    public bool RunFrame() => RunFrame(draw: true);
+
+    // Sleeps until the next frame is due: FrameSeconds after this one started, or as soon as work is
+    // posted to the main thread (but not before MinimumFrameSeconds); true when work woke it early.
+    // A backend that waited for the display has used its frame time up already; one that did not (a
+    // headless image, a window whose frame was unchanged, a display server that ignores vertical
+    // sync) is paced here, so a screen that waits for nothing sleeps instead of spinning.
+    private bool WaitForNextFrame(double elapsed)
     {
+        double due = FrameSeconds - elapsed - (_backend.PacesFrames ? DisplayWaitMargin : 0);
+        if (due <= 0)
+        {
+            return false;
+        }
+        double soonest = MinimumFrameSeconds - elapsed;
+        if (soonest > 0)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(soonest));
+            due -= soonest;
+        }
+        return due > 0 && _engine.MainThread.WaitForWork(TimeSpan.FromSeconds(due));
+    }
+
+    private bool RunFrame(bool draw)
+    {
+        _drewLastFrame = false;
         if (_engine.QuitRequested)
         {
             return false;
@@ -76,7 +115,11 @@ public sealed class AppHost
         {
             _backend.CaptureNextFrame();
         }
-        _backend.Present(_engine.Ui.BuildDrawList());
+        if (draw || shoot)
+        {
+            _backend.Present(_engine.Ui.BuildDrawList());
+            _drewLastFrame = true;
+        }
         if (shoot)
         {
             WriteScreenshot(ScreenshotPath!);

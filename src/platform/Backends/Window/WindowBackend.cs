@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Ovrane.Platform.Imaging;
@@ -14,13 +15,28 @@ namespace Ovrane.Platform.Backends.Window;
 /// <summary>
 /// A native desktop window: resizable, aware of high-density displays, synced to the display.
 /// It uploads the textures that the draw list names (the glyph atlas among them), re-uploading
-/// one when its version changes, and draws the list's triangles in screen pixels. Mouse, wheel
-/// and keys go to the engine's UI. This folder is the only place that calls the window library.
+/// one when its version changes, and draws the list's triangles in screen pixels. A frame that
+/// would put the same pixels on the screen as the last one is not drawn again (the window keeps
+/// showing it), so a screen that waits costs next to nothing. Mouse, wheel and keys go to the
+/// engine's UI. This folder is the only place that calls the window library.
 /// </summary>
 public sealed class WindowBackend : IDisplayBackend
 {
+    /// <summary>
+    /// An unchanged frame is still drawn again this often: a window system that keeps no copy of a
+    /// covered window needs its pixels back now and then, and no event says when.
+    /// </summary>
+    public static readonly TimeSpan RedrawInterval = TimeSpan.FromSeconds(5);
+
     private readonly Engine _engine;
     private readonly Dictionary<int, Uploaded> _textures = [];
+    private readonly PresentedFrame _shown = new();
+    private long _drawnAt;
+    private bool _drewLast = true;
+    private bool _eventsRead = true;
+    private bool _focused;
+    private bool _minimized;
+    private Ui.Color _clearColor = Ui.Color.Black;
     private Vector2 _lastMouse = new(float.NaN);
     private PixelImage? _lastFrame;
     private TextOutlineProgram? _outline;
@@ -42,13 +58,26 @@ public sealed class WindowBackend : IDisplayBackend
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    public bool PacesFrames => Options.VSync;
+    /// <summary>True when the last frame was drawn with vertical sync; a frame left as it was waited for nothing.</summary>
+    public bool PacesFrames => Options.VSync && _drewLast;
+
+    /// <summary>Frames drawn so far; frames that matched the one on the screen are not counted.</summary>
+    public long FramesDrawn { get; private set; }
 
     /// <summary>Screen pixels per window point: 1 on ordinary displays, 2 on many high-density ones.</summary>
     public Vector2 DpiScale => Raylib.GetWindowScaleDPI();
 
     /// <summary>The colour behind everything.</summary>
-    public Ui.Color ClearColor { get; set; } = Ui.Color.Black;
+    public Ui.Color ClearColor
+    {
+        get => _clearColor;
+        set
+        {
+            _clearColor = value;
+            // Not part of the draw list, so the frame on the screen no longer tells.
+            _shown.Forget();
+        }
+    }
 
     /// <summary>Opens the window; fails with a clear message when there is no display to open it on.</summary>
     public static WindowBackend Open(Engine engine, WindowOptions? options = null)
@@ -105,6 +134,21 @@ public sealed class WindowBackend : IDisplayBackend
 
     public void PollInput()
     {
+        // Ending a drawing reads the window system's events; after a frame that drew nothing they
+        // are read here, so that a press is seen once and not again on the next frame.
+        if (!_eventsRead)
+        {
+            Raylib.PollInputEvents();
+        }
+        _eventsRead = false;
+        // What the window system did to the window may have spoilt the pixels it keeps.
+        bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized();
+        if (Raylib.IsWindowResized() || focused != _focused || minimized != _minimized)
+        {
+            _shown.Forget();
+        }
+        _focused = focused;
+        _minimized = minimized;
         int width = Width, height = Height;
         if (width > 0 && height > 0)
         {
@@ -147,6 +191,13 @@ public sealed class WindowBackend : IDisplayBackend
     public void Present(UiDrawList drawList)
     {
         ArgumentNullException.ThrowIfNull(drawList);
+        if (!_captureNext && _shown.Matches(drawList) && Stopwatch.GetElapsedTime(_drawnAt) < RedrawInterval)
+        {
+            // The window shows this frame already; drawing it again would only keep the GPU (or,
+            // with a software renderer, several cores) busy.
+            _drewLast = false;
+            return;
+        }
         int width = Width, height = Height;
         Raylib.BeginDrawing();
         Ui.Color32 clear = ClearColor.ToColor32();
@@ -168,6 +219,11 @@ public sealed class WindowBackend : IDisplayBackend
             _captureNext = false;
         }
         Raylib.EndDrawing();
+        _eventsRead = true;
+        _shown.Keep(drawList);
+        _drawnAt = Stopwatch.GetTimestamp();
+        _drewLast = true;
+        FramesDrawn++;
     }
 
     /// <summary>Asks for the pixels of the next presented frame; <see cref="Capture"/> returns them afterwards.</summary>

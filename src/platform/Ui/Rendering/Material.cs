@@ -16,11 +16,13 @@ public sealed class Material
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    private Shader _shader;
+    private Texture2D? _mainTexture;
 
     public Material(Shader shader)
     {
         ArgumentNullException.ThrowIfNull(shader);
-        Shader = shader;
+        _shader = shader;
         Name = shader.Name;
         InstanceId = Interlocked.Increment(ref s_nextId);
     }
@@ -49,9 +51,28 @@ public sealed class Material
 
     public string Name { get; set; }
 
-    public Shader Shader { get; set; }
+    public Shader Shader
+    {
+        get => _shader;
+        set
+        {
+            _shader = value;
+            Version++;
+        }
+    }
 
-    public Texture2D? MainTexture { get; set; }
+    public Texture2D? MainTexture
+    {
+        get => _mainTexture;
+        set
+        {
+            _mainTexture = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Grows with every change of the shader, the main texture or a property, so a backend can tell that a frame drawn with the material looks the same.</summary>
+    public int Version { get; private set; }
 
     /// <summary>The "_Color" property; white when unset.</summary>
     public Color Color
@@ -60,16 +81,28 @@ public sealed class Material
         set => SetColor(ColorProperty, value);
     }
 
-    public void SetColor(string name, Color value) => _colors[Checked(name)] = value;
+    public void SetColor(string name, Color value)
+    {
+        _colors[Checked(name)] = value;
+        Version++;
+    }
 
     /// <summary>The colour property, or white when it was never set.</summary>
     public Color GetColor(string name) => _colors.TryGetValue(Checked(name), out Color value) ? value : Color.White;
 
-    public void SetFloat(string name, float value) => _floats[Checked(name)] = value;
+    public void SetFloat(string name, float value)
+    {
+        _floats[Checked(name)] = value;
+        Version++;
+    }
 
     public float GetFloat(string name) => _floats.TryGetValue(Checked(name), out float value) ? value : 0f;
 
-    public void SetVector(string name, Vector4 value) => _vectors[Checked(name)] = value;
+    public void SetVector(string name, Vector4 value)
+    {
+        _vectors[Checked(name)] = value;
+        Version++;
+    }
 
     public Vector4 GetVector(string name) => _vectors.TryGetValue(Checked(name), out Vector4 value) ? value : Vector4.Zero;
 
