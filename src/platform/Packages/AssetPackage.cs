@@ -307,7 +307,7 @@ public sealed class AssetPackage
             {
                 failure = $"The scene \"{handle.Location}\" cannot be loaded: {e.Message}";
             }
-            Post(() => Ready(priority, () =>
+            Ready(priority, () =>
             {
                 if (data is null || !handle.IsValid)
                 {
@@ -321,7 +321,7 @@ public sealed class AssetPackage
                 {
                     LogLoadFailure(handle.LastError);
                 }
-            }));
+            });
         });
         return handle;
     }
@@ -683,7 +683,7 @@ public sealed class AssetPackage
         Task.Run(() =>
         {
             (object? value, string? failure) = ReadTyped(location, asset, type);
-            Post(() => Ready(priority, () => FinishProvider(key, provider, value, failure, sync: true)));
+            Ready(priority, () => FinishProvider(key, provider, value, failure, sync: true));
         });
         return handle;
     }
@@ -848,20 +848,29 @@ public sealed class AssetPackage
         }
     }
 
-    // Loads ready in the same frame finish in the order of their priority, highest first.
+    // Called by the worker that read a load's file. Loads ready by the same main-thread pass finish
+    // in the order of their priority, highest first. The worker posts the batch itself, so a load
+    // finishes in the first frame after its file was read rather than one frame later.
     private void Ready(int priority, Action run)
     {
-        _ready.Add((priority, _readyOrder++, run));
-        if (_pumpPosted)
+        lock (_ready)
         {
-            return;
+            _ready.Add((priority, _readyOrder++, run));
+            if (_pumpPosted)
+            {
+                return;
+            }
+            _pumpPosted = true;
         }
-        _pumpPosted = true;
         Post(() =>
         {
-            _pumpPosted = false;
-            var batch = _ready.OrderByDescending(r => r.Priority).ThenBy(r => r.Order).ToList();
-            _ready.Clear();
+            List<(int Priority, long Order, Action Run)> batch;
+            lock (_ready)
+            {
+                _pumpPosted = false;
+                batch = _ready.OrderByDescending(r => r.Priority).ThenBy(r => r.Order).ToList();
+                _ready.Clear();
+            }
             foreach ((int _, long _, Action action) in batch)
             {
                 RunCallback(action);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Ovrane.Platform.Scenes;
 
@@ -10,6 +11,9 @@ namespace Ovrane.Platform.Scenes;
 public static class ComponentTypes
 {
     private static readonly ConcurrentDictionary<string, Type> s_registered = new(StringComparer.Ordinal);
+    private static readonly Assembly s_platform = typeof(Component).Assembly;
+    private static readonly AssemblyName s_platformName = s_platform.GetName();
+    private static readonly ConditionalWeakTable<Assembly, StrongBox<bool>> s_mayHoldComponents = new();
 
     /// <summary>Registers a type under its full name and its plain name, ahead of any search.</summary>
     public static void Register(Type type)
@@ -28,13 +32,19 @@ public static class ComponentTypes
         {
             return known;
         }
-        var matches = new List<Type>();
-        foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
+        Assembly[] candidates = Array.FindAll(AppDomain.CurrentDomain.GetAssemblies(), MayHoldComponents);
+        // A full name is a direct look-up in each module's metadata; listing every type of every
+        // module is what a plain name needs, and it is by far the slower of the two.
+        foreach (Assembly assembly in candidates)
         {
-            if (assembly.IsDynamic)
+            if (FindByFullName(assembly, name) is { IsAbstract: false } type && typeof(Component).IsAssignableFrom(type))
             {
-                continue;
+                return type;
             }
+        }
+        var matches = new List<Type>();
+        foreach (Assembly assembly in candidates)
+        {
             foreach (Type type in LoadableTypes(assembly))
             {
                 if (type.IsAbstract || !typeof(Component).IsAssignableFrom(type))
@@ -57,6 +67,47 @@ public static class ComponentTypes
             0 => throw new SceneFormatException($"No component type is named '{name}'."),
             _ => throw new SceneFormatException($"The component name '{name}' is ambiguous: {string.Join(", ", matches.Select(m => m.FullName))}; use the full name."),
         };
+    }
+
+    // A component derives from Component, so its module is this one or one that references it;
+    // the framework's modules, thousands of types each, never need a look.
+    private static bool MayHoldComponents(Assembly assembly)
+    {
+        if (assembly.IsDynamic)
+        {
+            return false;
+        }
+        return s_mayHoldComponents.GetValue(assembly, static a =>
+        {
+            if (a == s_platform)
+            {
+                return new StrongBox<bool>(true);
+            }
+            AssemblyName[] references;
+            try
+            {
+                references = a.GetReferencedAssemblies();
+            }
+            catch (Exception e) when (e is NotSupportedException or BadImageFormatException or FileNotFoundException)
+            {
+                // Nothing to tell from: look through it as before.
+                return new StrongBox<bool>(true);
+            }
+            return new StrongBox<bool>(Array.Exists(references, r => AssemblyName.ReferenceMatchesDefinition(r, s_platformName)));
+        }).Value;
+    }
+
+    private static Type? FindByFullName(Assembly assembly, string name)
+    {
+        try
+        {
+            return assembly.GetType(name, throwOnError: false);
+        }
+        catch (Exception e) when (e is ArgumentException or FileLoadException or BadImageFormatException or TypeLoadException)
+        {
+            // Not a type name at all (a scene file may hold anything); the listing below decides.
+            return null;
+        }
     }
 
     private static IEnumerable<Type> LoadableTypes(Assembly assembly)

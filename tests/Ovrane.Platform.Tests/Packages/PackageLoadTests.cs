@@ -96,6 +96,22 @@ public sealed class PackageLoadTests : IDisposable
     }
 
     [Fact]
+    public void ABackgroundLoadFinishesInTheFirstFrameAfterItsFileWasRead()
+    {
+        Engine engine = _client.Test.Engine;
+        AssetHandle text = Package.LoadAssetAsync<TextAsset>(Prefix + "Notes.txt");
+        Assert.True(SpinWait.SpinUntil(() => engine.MainThread.PendingCount > 0, 5000), "the file was never handed to the main thread");
+        _client.Test.Step();
+        Assert.Equal(("你好", OperationStatus.Succeed), (text.GetAssetObject<TextAsset>()?.Text, text.Status));
+
+        SceneHandle scene = Package.LoadSceneAsync(Prefix + "Scene/Side.scene.json", LoadSceneMode.Additive);
+        Assert.True(SpinWait.SpinUntil(() => engine.MainThread.PendingCount > 0, 5000), "the scene was never handed to the main thread");
+        _client.Test.Step();
+        Assert.Equal(OperationStatus.Succeed, scene.Status);
+        Assert.Contains(engine.Scenes.LoadedScenes, s => s.Name == "Side");
+    }
+
+    [Fact]
     public void LoadedAssetsStayWhileAnyHandleIsUnreleased()
     {
         AssetHandle first = Package.LoadAssetSync<TextAsset>(Prefix + "Notes.txt");
