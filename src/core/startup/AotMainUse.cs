@@ -120,6 +120,9 @@ public sealed class AotMainUse : Component
     {
         AppSetting.Initialize();
         SceneObject.KeepAcrossScenes();
+        // The opening fades keep the road waiting for 2.1 s; the code it runs right after them is
+        // made ready on a worker meanwhile, so that the version check and the update start sooner.
+        StartupWarmUp.Begin(Engine);
     }
 
     private static void Relink(string resURL, UpdateScreen screen)

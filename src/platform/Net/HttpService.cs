@@ -31,14 +31,13 @@ public sealed class HttpService : IDisposable
     private TimeSpan _timeout = DefaultTimeout;
 
     public HttpService()
+        : this(CreateHandler())
     {
-        var handler = new SocketsHttpHandler
-        {
-            AutomaticDecompression = DecompressionMethods.All,
-            UseCookies = false,
-            // Re-resolve host names now and then so a moved server is found without a restart.
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        };
+    }
+
+    /// <summary>A service on a handler made by <see cref="CreateHandler"/>, changed by the caller (the warm-up's in-memory connections).</summary>
+    internal HttpService(SocketsHttpHandler handler)
+    {
         // The service enforces its own time-out so that it can say which limit was hit.
         _client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
@@ -139,6 +138,14 @@ public sealed class HttpService : IDisposable
     }
 
     public void Dispose() => _client.Dispose();
+
+    internal static SocketsHttpHandler CreateHandler() => new()
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        UseCookies = false,
+        // Re-resolve host names now and then so a moved server is found without a restart.
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    };
 
     private async Task<HttpReply> SendAsync(HttpMethod method, string url, HttpContent? content, IEnumerable<KeyValuePair<string, string>>? headers, TimeSpan? timeout, CancellationToken cancellationToken)
     {

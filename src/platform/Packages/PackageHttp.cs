@@ -21,20 +21,27 @@ internal sealed class PackageHttp : IDisposable
     private readonly HttpClient _client;
 
     public PackageHttp()
+        : this(CreateHandler())
     {
-        var handler = new SocketsHttpHandler
-        {
-            AllowAutoRedirect = false,
-            // Sizes and hashes are of the bytes as stored; a transfer encoding must not change them.
-            AutomaticDecompression = DecompressionMethods.None,
-            UseCookies = false,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            MaxConnectionsPerServer = 64,
-        };
+    }
+
+    /// <summary>A client on a handler made by <see cref="CreateHandler"/>, changed by the caller (the warm-up's in-memory connections).</summary>
+    internal PackageHttp(SocketsHttpHandler handler)
+    {
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public void Dispose() => _client.Dispose();
+
+    internal static SocketsHttpHandler CreateHandler() => new()
+    {
+        AllowAutoRedirect = false,
+        // Sizes and hashes are of the bytes as stored; a transfer encoding must not change them.
+        AutomaticDecompression = DecompressionMethods.None,
+        UseCookies = false,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        MaxConnectionsPerServer = 64,
+    };
 
     /// <summary>Fetches a small file whole; a body over <paramref name="cap"/> bytes is an error, not truncated.</summary>
     public async Task<FetchResult> GetSmallAsync(string url, int cap, TimeSpan timeout, CancellationToken cancel)

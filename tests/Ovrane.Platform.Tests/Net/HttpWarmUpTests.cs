@@ -1,0 +1,13 @@
+using Ovrane.Platform.Net;
+
+namespace Ovrane.Platform.Tests.Net;
+
+public sealed class HttpWarmUpTests
+{
+    [Fact]
+    public async Task TheWarmUpRequestsGetTheirReplyFromMemory()
+    {
+        // The warm-up's host does not exist: only the in-memory connection can answer.
+        Assert.True(await HttpWarmUp.RunAsync().WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+}
