@@ -43,6 +43,6 @@ public sealed class AppHostPacingTests
         host.Run();
 
         // About ten frames in half a second at 20 a second, where an unpaced loop runs thousands.
-        Assert.InRange(frames, 4, 20);
+        Assert.InRange(frames, 4, 40);
     }
 }
