@@ -47,16 +47,8 @@ public static class Program
             engine.MainThread.Post(_ => engine.RequestQuit(), null);
         };
         Log.Info($"Ovrane {typeof(Program).Assembly.GetName().Version} starting; data in {engine.Paths.DataFolder}");
-        try
-        {
-            DevelopmentMode.PrepareIfWanted(engine, options.Development, Environment.GetEnvironmentVariable);
-        }
-        catch (DevelopmentModeException e)
-        {
-            Console.Error.WriteLine($"ovrane: {e.Message}");
-            Log.Error(e.Message);
-            return 1;
-        }
+        // Read on a worker while the window opens; the first reader on the main thread finds it done.
+        _ = engine.Resources.LoadAsync<AppConfig>(AppSetting.ConfigName);
         using LocalStack? localServers = LocalServers.StartIfWanted(options, engine.Paths);
 
         IDisplayBackend backend;
@@ -74,6 +66,16 @@ public static class Program
 
         using (backend)
         {
+            try
+            {
+                DevelopmentMode.PrepareIfWanted(engine, options.Development, Environment.GetEnvironmentVariable);
+            }
+            catch (DevelopmentModeException e)
+            {
+                Console.Error.WriteLine($"ovrane: {e.Message}");
+                Log.Error(e.Message);
+                return 1;
+            }
             LocalServers.WaitUntilReady(localServers);
             try
             {
