@@ -101,9 +101,9 @@ public sealed class MacAddressTests : IDisposable
     [Theory]
     [InlineData(6, true, true, true, Alphabet)]
     [InlineData(400, true, false, false, "0123456789")]
-    [InlineData(400, false, true, false, "abcdefghijklmnopqrstuvwxyz")]
-    [InlineData(400, false, false, true, "ABCDEFGHIJKLMNOPQRSTUVWXYZ")]
-    [InlineData(400, true, true, true, Alphabet)]
+    [InlineData(1000, false, true, false, "abcdefghijklmnopqrstuvwxyz")]
+    [InlineData(1000, false, false, true, "ABCDEFGHIJKLMNOPQRSTUVWXYZ")]
+    [InlineData(4000, true, true, true, Alphabet)]
     public void Random_text_has_the_length_asked_for_from_the_groups_switched_on(int n, bool number, bool lowercase, bool capital, string allowed)
     {
         string? text = MacAddress.getRandomStr(n, number, lowercase, capital);
@@ -113,7 +113,8 @@ public sealed class MacAddressTests : IDisposable
         Assert.All(text, c => Assert.Contains(c, allowed));
         if (n >= 400)
         {
-            // Every allowed character turns up in a long enough draw, so no group is cut short.
+            // Every allowed character turns up in a draw this long (a character missing from it is
+            // rarer than one run in 10^15), so no group is cut short.
             Assert.Equal(allowed.Length, text.Distinct().Count());
         }
     }
