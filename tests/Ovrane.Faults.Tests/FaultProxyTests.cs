@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using System.Text;
 using Ovrane.Core.Tests.Packages;
+using Ovrane.Testing.Http;
 
 namespace Ovrane.Faults.Tests;
 
@@ -9,14 +10,14 @@ public sealed class FaultProxyTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "ovrane-tests", "proxy-" + Guid.NewGuid().ToString("N"));
     private readonly byte[] _file = PackagePublisher.Filler(50_000, 5);
-    private readonly PackageServer _server;
+    private readonly StaticFileServer _server;
     private FaultKind _next;
 
     public FaultProxyTests()
     {
         Directory.CreateDirectory(_root);
         File.WriteAllBytes(Path.Combine(_root, "f.raw"), _file);
-        _server = new PackageServer(_root);
+        _server = new StaticFileServer(_root);
         Proxy = new FaultProxy(FaultProxy.EndPointOf(_server.BaseUrl), r => r.IsConnection == (_next == FaultKind.Refused) ? _next : FaultKind.None, 1);
     }
 

@@ -1,6 +1,7 @@
 using Ovrane.Platform.Packages;
 using Ovrane.Platform.Resources;
 using Ovrane.Platform.Scenes;
+using Ovrane.Testing.Http;
 
 namespace Ovrane.Core.Tests.Packages;
 
@@ -51,7 +52,7 @@ public sealed class PackageEndToEndTests : PackagesFixture
         int requests = Server.Requests.Count;
         var offline = new RecordingUpdater();
 
-        Update(offline, url: PackageServer.DownUrl());
+        Update(offline, url: StaticFileServer.DownUrl());
 
         Assert.Equal(["progress:1", "message://////加载中，请稍后//////", "finish:1"], offline.Calls);
         Assert.Equal("v2", AssetMgr.GetPackage("Main")!.GetPackageVersion());

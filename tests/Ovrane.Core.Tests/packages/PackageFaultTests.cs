@@ -1,4 +1,5 @@
 using Ovrane.Platform.Packages;
+using Ovrane.Testing.Http;
 
 namespace Ovrane.Core.Tests.Packages;
 
@@ -110,7 +111,7 @@ public sealed class PackageFaultTests : PackagesFixture
                 Server.Faults = (path, _) => path.EndsWith(".version", StringComparison.Ordinal) ? Fault.Status500 : Fault.None;
                 break;
             case "server down":
-                url = PackageServer.DownUrl();
+                url = StaticFileServer.DownUrl();
                 break;
         }
         var updater = new RecordingUpdater();
@@ -160,7 +161,7 @@ public sealed class PackageFaultTests : PackagesFixture
         int returns = 0;
         AssetMgr.ReturnAction = () => returns++;
         var updater = new RecordingUpdater();
-        Task task = Update(updater, url: PackageServer.DownUrl());
+        Task task = Update(updater, url: StaticFileServer.DownUrl());
 
         Assert.Equal("返回", Box().No);
         Answer(MessageBox.EventId.No);

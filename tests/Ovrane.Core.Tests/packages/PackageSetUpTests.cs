@@ -1,5 +1,6 @@
 using Ovrane.Platform.NativeBridge;
 using Ovrane.Platform.Packages;
+using Ovrane.Testing.Http;
 
 namespace Ovrane.Core.Tests.Packages;
 
@@ -78,7 +79,7 @@ public sealed class PackageSetUpTests : PackagesFixture
         int before = Server.Requests.Count;
 
         // Nothing listens there: the update only works if the first addresses stay in force.
-        Update(updater, url: PackageServer.DownUrl());
+        Update(updater, url: StaticFileServer.DownUrl());
 
         Assert.Equal([1, 1], updater.Finishes);
         Assert.True(Server.Requests.Count > before);

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Ovrane.Platform.Device;
 using Ovrane.Platform.Logging;
+using Ovrane.Testing.Http;
 
 namespace Ovrane.Core.Tests.Packages;
 
@@ -295,7 +296,7 @@ public sealed partial class PackageUpdateTests : PackagesFixture
         SetMode(mode);
         var updater = new RecordingUpdater();
 
-        Task task = Update(updater, url: PackageServer.DownUrl());
+        Task task = Update(updater, url: StaticFileServer.DownUrl());
 
         Assert.True(task.IsCompletedSuccessfully);
         Assert.Equal(["progress:1", Loading, "finish:1"], updater.Calls);

@@ -6,6 +6,7 @@ using Ovrane.Platform.Logging;
 using Ovrane.Platform.Packages;
 using Ovrane.Platform.Ui.Widgets;
 using Ovrane.Testing;
+using Ovrane.Testing.Http;
 
 namespace Ovrane.Core.Tests.Packages;
 
@@ -60,13 +61,13 @@ public abstract class PackagesFixture : IDisposable
         Directory.CreateDirectory(Path.Combine(BuiltIn, "Files", PackageManager.BuiltInFolderName));
         Directory.CreateSymbolicLink(Path.Combine(BuiltIn, "Resources"), Path.Combine(LauncherBuiltIn(), "Resources"));
         CacheFolder = Path.Combine(_root, "cache");
-        Server = new PackageServer(Publisher.ServerRoot);
+        Server = new StaticFileServer(Publisher.ServerRoot);
         T = StartEngine();
     }
 
     protected PackagePublisher Publisher { get; } = new();
 
-    protected PackageServer Server { get; }
+    protected StaticFileServer Server { get; }
 
     /// <summary>The resource base address the version check would name.</summary>
     protected string ResUrl => Server.BaseUrl + "/res";

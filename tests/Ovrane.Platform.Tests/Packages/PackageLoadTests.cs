@@ -6,6 +6,7 @@ using Ovrane.Platform.Resources;
 using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Text;
 using Ovrane.Platform.Ui.Rendering;
+using Ovrane.Testing.Http;
 
 namespace Ovrane.Platform.Tests.Packages;
 

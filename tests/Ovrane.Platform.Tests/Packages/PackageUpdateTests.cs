@@ -1,6 +1,7 @@
 using System.Text;
 using Ovrane.Platform.Packages;
 using Ovrane.Platform.Resources;
+using Ovrane.Testing.Http;
 
 namespace Ovrane.Platform.Tests.Packages;
 

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Ovrane.Platform.Tests.Packages;
+namespace Ovrane.Testing.Http;
 
 /// <summary>What the server does wrong for one request.</summary>
 public enum Fault
@@ -32,9 +32,10 @@ public enum Fault
 
 /// <summary>
 /// A static HTTP/1.1 file server on 127.0.0.1 over a folder, with range requests, a log of the
-/// requests it got and faults chosen per request, for the package manager's tests.
+/// requests it got, faults chosen per request and a hook that can hold a reply back, for the
+/// package manager's tests.
 /// </summary>
-internal sealed class StaticFileServer : IDisposable
+public sealed class StaticFileServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
@@ -59,6 +60,9 @@ internal sealed class StaticFileServer : IDisposable
     /// <summary>How long each answer waits before it starts.</summary>
     public TimeSpan Delay { get; set; }
 
+    /// <summary>Awaited before a file is answered, with its path; lets a test hold some files back.</summary>
+    public Func<string, Task>? BeforeAnswer { get; set; }
+
     /// <summary>The most requests that were being answered at one time.</summary>
     public int MaxInFlight => Volatile.Read(ref _maxInFlight);
 
@@ -66,6 +70,20 @@ internal sealed class StaticFileServer : IDisposable
     public ConcurrentQueue<string> Requests { get; } = new();
 
     public int RequestsFor(string fileName) => Requests.Count(r => r.Split(' ')[0].EndsWith("/" + fileName, StringComparison.Ordinal));
+
+    /// <summary>The names of the bundles asked for, in arrival order, a resumed one as often as it was asked for.</summary>
+    public List<string> BundleRequests() =>
+        [.. Requests.Select(r => r.Split(' ')[0]).Select(p => p[(p.LastIndexOf('/') + 1)..]).Where(n => n.EndsWith(".raw", StringComparison.Ordinal) || n.EndsWith(".bundle", StringComparison.Ordinal))];
+
+    /// <summary>An address on which nothing listens.</summary>
+    public static string DownUrl()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return $"http://127.0.0.1:{port}";
+    }
 
     public void Dispose()
     {
@@ -124,6 +142,10 @@ internal sealed class StaticFileServer : IDisposable
                 }
                 try
                 {
+                    if (BeforeAnswer is { } hold)
+                    {
+                        await hold(path);
+                    }
                     if (Delay > TimeSpan.Zero)
                     {
                         await Task.Delay(Delay, _stop.Token);
