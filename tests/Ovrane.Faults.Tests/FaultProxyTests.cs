@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using System.Text;
 using Ovrane.Core.Tests.Packages;
 using Ovrane.Testing.Http;
+using Ovrane.Testing.Packages;
 
 namespace Ovrane.Faults.Tests;
 

@@ -7,6 +7,7 @@ using Ovrane.Platform.Logging;
 using Ovrane.Platform.Packages;
 using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Ui.Widgets;
+using Ovrane.Testing.Packages;
 using Xunit.Abstractions;
 
 namespace Ovrane.Faults.Tests;

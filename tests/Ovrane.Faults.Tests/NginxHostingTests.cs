@@ -6,6 +6,7 @@ using System.Text;
 using Ovrane.Core;
 using Ovrane.Core.Tests.Packages;
 using Ovrane.Platform.Packages;
+using Ovrane.Testing.Packages;
 
 namespace Ovrane.Faults.Tests;
 

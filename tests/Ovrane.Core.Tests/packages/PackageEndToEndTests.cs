@@ -2,6 +2,7 @@ using Ovrane.Platform.Packages;
 using Ovrane.Platform.Resources;
 using Ovrane.Platform.Scenes;
 using Ovrane.Testing.Http;
+using Ovrane.Testing.Packages;
 
 namespace Ovrane.Core.Tests.Packages;
 

@@ -1,5 +1,6 @@
 using Ovrane.Platform.Packages;
 using Ovrane.Testing.Http;
+using Ovrane.Testing.Packages;
 
 namespace Ovrane.Core.Tests.Packages;
 

@@ -1,6 +1,7 @@
 using Ovrane.Platform.NativeBridge;
 using Ovrane.Platform.Packages;
 using Ovrane.Testing.Http;
+using Ovrane.Testing.Packages;
 
 namespace Ovrane.Core.Tests.Packages;
 

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Ovrane.Platform.Device;
 using Ovrane.Platform.Logging;
 using Ovrane.Testing.Http;
+using Ovrane.Testing.Packages;
 
 namespace Ovrane.Core.Tests.Packages;
 

@@ -7,6 +7,7 @@ using Ovrane.Platform.Packages;
 using Ovrane.Platform.Ui.Widgets;
 using Ovrane.Testing;
 using Ovrane.Testing.Http;
+using Ovrane.Testing.Packages;
 
 namespace Ovrane.Core.Tests.Packages;
 

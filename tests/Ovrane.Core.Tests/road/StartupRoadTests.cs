@@ -4,6 +4,7 @@ using Ovrane.Core.Tests.VersionCheck;
 using Ovrane.Platform.Device;
 using Ovrane.Platform.Packages;
 using Ovrane.Platform.Ui.Widgets;
+using Ovrane.Testing.Packages;
 
 namespace Ovrane.Core.Tests.Road;
 

@@ -7,6 +7,7 @@ using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Text;
 using Ovrane.Platform.Ui.Rendering;
 using Ovrane.Testing.Http;
+using Ovrane.Testing.Packages;
 
 namespace Ovrane.Platform.Tests.Packages;
 
@@ -14,7 +15,7 @@ public sealed class PackageLoadTests : IDisposable
 {
     private const string Prefix = "Assets/HotUpdateResources/Main/";
 
-    private readonly TestPackage _package = new();
+    private readonly PackagePublisher _package = new(basePath: "");
     private readonly StaticFileServer _server;
     private readonly PackageClient _client;
 
@@ -26,14 +27,14 @@ public sealed class PackageLoadTests : IDisposable
         picture.SetPixel(1, 0, new Ovrane.Platform.Ui.Color32(255, 0, 0, 255));
         _package.Publish("v1", 1,
         [
-            new TestAsset(Prefix + "Scene/Game.scene.json", """{ "name": "Game", "objects": [ { "name": "Table" } ] }"""),
-            new TestAsset(Prefix + "Scene/Side.scene.json", """{ "name": "Side", "objects": [ { "name": "Panel" } ] }"""),
-            new TestAsset(Prefix + "Scene/Broken.scene.json", "{ not json"),
-            new TestAsset(Prefix + "UI/Box.template.json", """{ "name": "Box", "objects": [ { "name": "Box" } ] }""", "ui"),
-            new TestAsset(Prefix + "UI/Dot.png", Png.Encode(picture), "ui"),
-            new TestAsset(Prefix + "UI/Open.ttf", font, "ui"),
-            new TestAsset(Prefix + "Config/Level.asset.json", """{ "Level": 7 }"""),
-            new TestAsset(Prefix + "Notes.txt", "\uFEFF你好"),
+            new PublishedAsset(Prefix + "Scene/Game.scene.json", """{ "name": "Game", "objects": [ { "name": "Table" } ] }"""),
+            new PublishedAsset(Prefix + "Scene/Side.scene.json", """{ "name": "Side", "objects": [ { "name": "Panel" } ] }"""),
+            new PublishedAsset(Prefix + "Scene/Broken.scene.json", "{ not json"),
+            new PublishedAsset(Prefix + "UI/Box.template.json", """{ "name": "Box", "objects": [ { "name": "Box" } ] }""", "ui"),
+            new PublishedAsset(Prefix + "UI/Dot.png", Png.Encode(picture), "ui"),
+            new PublishedAsset(Prefix + "UI/Open.ttf", font, "ui"),
+            new PublishedAsset(Prefix + "Config/Level.asset.json", """{ "Level": 7 }"""),
+            new PublishedAsset(Prefix + "Notes.txt", "\uFEFF你好"),
         ]);
         _client = new PackageClient(_package.PublicKeyPem);
         _client.InitHost(_server.BaseUrl + "/Android/Main");

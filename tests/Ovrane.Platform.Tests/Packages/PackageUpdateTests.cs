@@ -2,6 +2,7 @@ using System.Text;
 using Ovrane.Platform.Packages;
 using Ovrane.Platform.Resources;
 using Ovrane.Testing.Http;
+using Ovrane.Testing.Packages;
 
 namespace Ovrane.Platform.Tests.Packages;
 
@@ -9,7 +10,7 @@ public sealed class PackageUpdateTests : IDisposable
 {
     private const string Prefix = "Assets/HotUpdateResources/";
 
-    private readonly TestPackage _package = new();
+    private readonly PackagePublisher _package = new(basePath: "");
     private readonly StaticFileServer _server;
     private readonly byte[] _big = Bytes(300_000, seed: 1);
 
@@ -18,11 +19,11 @@ public sealed class PackageUpdateTests : IDisposable
         _server = new StaticFileServer(_package.ServerRoot);
         _package.Publish("v1", 1,
         [
-            new TestAsset(Prefix + "Main/Config.txt", "config"),
-            new TestAsset(Prefix + "Main/UI/a.txt", "alpha", "main-ui"),
-            new TestAsset(Prefix + "Main/UI/b.txt", "beta", "main-ui"),
-            new TestAsset(Prefix + "Poker/Table.txt", "table", null, "Poker"),
-            new TestAsset(Prefix + "Main/DLL/A_QMV.HotFix.dll.bytes", _big),
+            new PublishedAsset(Prefix + "Main/Config.txt", "config"),
+            new PublishedAsset(Prefix + "Main/UI/a.txt", "alpha", "main-ui"),
+            new PublishedAsset(Prefix + "Main/UI/b.txt", "beta", "main-ui"),
+            new PublishedAsset(Prefix + "Poker/Table.txt", "table", null, "Poker"),
+            new PublishedAsset(Prefix + "Main/DLL/A_QMV.HotFix.dll.bytes", _big),
         ]);
     }
 
@@ -190,7 +191,7 @@ public sealed class PackageUpdateTests : IDisposable
     [Fact]
     public void NoMoreFilesDownloadAtOnceThanTheLimit()
     {
-        _package.Publish("v2", 2, Enumerable.Range(0, 12).Select(i => new TestAsset($"{Prefix}Main/Cards/c{i}.txt", $"card {i}")));
+        _package.Publish("v2", 2, Enumerable.Range(0, 12).Select(i => new PublishedAsset($"{Prefix}Main/Cards/c{i}.txt", $"card {i}")));
         using var client = new PackageClient(_package.PublicKeyPem);
         client.InitHost(Host);
         client.Prepare();
@@ -258,7 +259,7 @@ public sealed class PackageUpdateTests : IDisposable
         client.InitHost(Host);
         client.Prepare();
         using var stranger = ManifestSignature.CreateKey();
-        _package.Publish("v2", 2, [new TestAsset(Prefix + "Main/Config.txt", "evil")], signWith: stranger);
+        _package.Publish("v2", 2, [new PublishedAsset(Prefix + "Main/Config.txt", "evil")], signWith: stranger);
 
         UpdatePackageManifestOperation update = client.Wait(client.Package.UpdatePackageManifestAsync("v2"));
 
@@ -273,7 +274,7 @@ public sealed class PackageUpdateTests : IDisposable
     {
         using var client = new PackageClient(_package.PublicKeyPem);
         client.InitHost(Host);
-        _package.Publish("v2", 2, [new TestAsset(Prefix + "Main/Config.txt", "x")], tamper: m =>
+        _package.Publish("v2", 2, [new PublishedAsset(Prefix + "Main/Config.txt", "x")], tamper: m =>
         {
             m.Bundles[0].Name = "../x";
             m.Assets[0].Bundle = "../x";
@@ -291,9 +292,9 @@ public sealed class PackageUpdateTests : IDisposable
     {
         using var client = new PackageClient(_package.PublicKeyPem);
         client.InitHost(Host);
-        _package.Publish("v5", 5, [new TestAsset(Prefix + "Main/Config.txt", "five")]);
+        _package.Publish("v5", 5, [new PublishedAsset(Prefix + "Main/Config.txt", "five")]);
         client.Prepare();
-        _package.Publish("v0", 3, [new TestAsset(Prefix + "Main/Config.txt", "old")]);
+        _package.Publish("v0", 3, [new PublishedAsset(Prefix + "Main/Config.txt", "old")]);
 
         UpdatePackageManifestOperation update = client.Wait(client.Package.UpdatePackageManifestAsync("v0"));
 

@@ -4,6 +4,7 @@ using Ovrane.Core;
 using Ovrane.Core.Tests.Packages;
 using Ovrane.Platform.Packages;
 using Ovrane.Reliability.Tests.Corpus;
+using Ovrane.Testing.Packages;
 
 namespace Ovrane.Reliability.Tests.Targets;
 

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Ovrane.Platform.Packages;
 
-namespace Ovrane.Core.Tests.Packages;
+namespace Ovrane.Testing.Packages;
 
 /// <summary>An asset to publish: its path, bytes, the archive group it goes into (none: a raw bundle of its own) and its tags.</summary>
 public sealed record PublishedAsset(string Path, byte[] Bytes, string? Group = null, params string[] Tags)
@@ -16,14 +16,17 @@ public sealed record PublishedAsset(string Path, byte[] Bytes, string? Group = n
 
 /// <summary>
 /// Publishes signed versions of the package "Main" as the pack tool lays them out, below
-/// "res/Android/Main" of a server folder, so that the resource base address is the server's
-/// address followed by "/res".
+/// "<basePath>/Android/Main" of a server folder, so that the resource base address is the
+/// server's address followed by "/<basePath>" ("/res" by default, none for "").
 /// </summary>
 public sealed class PackagePublisher : IDisposable
 {
-    public PackagePublisher()
+    private readonly string _basePath;
+
+    public PackagePublisher(string basePath = "res")
     {
-        ServerRoot = Path.Combine(Path.GetTempPath(), "ovrane-tests", "core-pkg-" + Guid.NewGuid().ToString("N"));
+        _basePath = basePath;
+        ServerRoot = Path.Combine(Path.GetTempPath(), "ovrane-tests", "pkg-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
     }
 
@@ -33,10 +36,10 @@ public sealed class PackagePublisher : IDisposable
 
     public string ServerRoot { get; }
 
-    public string Folder => Path.Combine(ServerRoot, "res", "Android", "Main");
+    public string Folder => Path.Combine(ServerRoot, _basePath, "Android", "Main");
 
-    /// <summary>Writes the bundles, the manifest and its signature, then the version file.</summary>
-    public PackageManifest Publish(string version, long sequence, IEnumerable<PublishedAsset> assets, Action<PackageManifest>? tamper = null, ECDsa? signWith = null, string? folder = null)
+    /// <summary>Writes the bundles, the manifest and its signature, then the version file unless told not to.</summary>
+    public PackageManifest Publish(string version, long sequence, IEnumerable<PublishedAsset> assets, Action<PackageManifest>? tamper = null, ECDsa? signWith = null, string? folder = null, bool setVersionFile = true)
     {
         folder ??= Folder;
         Directory.CreateDirectory(folder);
@@ -68,7 +71,10 @@ public sealed class PackagePublisher : IDisposable
         byte[] bytes = manifest.ToBytes();
         File.WriteAllBytes(Path.Combine(folder, PackageNames.ManifestFile("Main", version)), bytes);
         File.WriteAllBytes(Path.Combine(folder, PackageNames.SignatureFile("Main", version)), ManifestSignature.Sign(bytes, signWith ?? Key));
-        File.WriteAllText(Path.Combine(folder, PackageNames.VersionFile("Main")), version);
+        if (setVersionFile)
+        {
+            File.WriteAllText(Path.Combine(folder, PackageNames.VersionFile("Main")), version);
+        }
         return manifest;
     }
 
