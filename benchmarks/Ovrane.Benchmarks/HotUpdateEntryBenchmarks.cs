@@ -52,7 +52,7 @@ public class HotUpdateEntryBenchmarks
         _engine = new Engine(new EngineOptions
         {
             Clock = _clock,
-            Paths = new AppPaths(Path.Combine(_root, "data"), Path.Combine(FindRepository(), "src", "launcher", "BuiltIn")),
+            Paths = new AppPaths(Path.Combine(_root, "data"), Path.Combine(Repository.Find(), "src", "launcher", "BuiltIn")),
             LogToConsole = false,
             LogToFile = false,
             MakeGlobal = true,
@@ -142,25 +142,6 @@ public class HotUpdateEntryBenchmarks
         return stream.ToArray();
     }
 
-    private static string FindRepository()
-    {
-        string? named = Environment.GetEnvironmentVariable("OVRANE_REPO");
-        if (!string.IsNullOrEmpty(named))
-        {
-            return named;
-        }
-        foreach (string start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-        {
-            for (string? folder = start; folder is not null; folder = Path.GetDirectoryName(folder))
-            {
-                if (File.Exists(Path.Combine(folder, "Ovrane.slnx")))
-                {
-                    return folder;
-                }
-            }
-        }
-        throw new InvalidOperationException("The repository was not found; set OVRANE_REPO.");
-    }
 }
 
 /// <summary>A short in-process job: the first entry of the process is the cold one, and its time is printed.</summary>

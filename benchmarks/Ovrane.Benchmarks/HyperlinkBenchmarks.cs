@@ -31,7 +31,7 @@ public class HyperlinkBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        string builtIn = Path.Combine(FindRepository(), "src", "launcher", "BuiltIn");
+        string builtIn = Path.Combine(Repository.Find(), "src", "launcher", "BuiltIn");
         _engine = new Engine(EngineOptions.ForTests(builtIn));
         _engine.Screen.SetSize(1920, 1080);
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
@@ -109,25 +109,5 @@ public class HyperlinkBenchmarks
         markup.Append(end);
         visible.Append(end);
         return (markup.ToString(), visible.ToString());
-    }
-
-    private static string FindRepository()
-    {
-        string? named = Environment.GetEnvironmentVariable("OVRANE_REPO");
-        if (!string.IsNullOrEmpty(named))
-        {
-            return named;
-        }
-        foreach (string start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-        {
-            for (string? folder = start; folder is not null; folder = Path.GetDirectoryName(folder))
-            {
-                if (File.Exists(Path.Combine(folder, "Ovrane.slnx")))
-                {
-                    return folder;
-                }
-            }
-        }
-        throw new InvalidOperationException("Run from inside the repository or set OVRANE_REPO to find the fonts.");
     }
 }

@@ -36,7 +36,7 @@ public class TextLayoutBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        string fonts = Path.Combine(FindRepository(), "src", "launcher", "BuiltIn", "Resources", "Fonts");
+        string fonts = Path.Combine(Repository.Find(), "src", "launcher", "BuiltIn", "Resources", "Fonts");
         Ovrane.Platform.Text.Font font = Ovrane.Platform.Text.Font.LoadFiles("Default", Path.Combine(fonts, "OpenSans-Regular.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf"));
 
         // 40 characters each from a pool of 400 common hanzi (the first of GB 2312 level 1).
@@ -131,26 +131,5 @@ public class TextLayoutBenchmarks
             vertices += generator.VertexCount;
         }
         return vertices;
-    }
-
-    /// <summary>The repository holds the fonts; it is found above the working folder or the binaries, or named by OVRANE_REPO.</summary>
-    private static string FindRepository()
-    {
-        string? named = Environment.GetEnvironmentVariable("OVRANE_REPO");
-        if (!string.IsNullOrEmpty(named))
-        {
-            return named;
-        }
-        foreach (string start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-        {
-            for (string? folder = start; folder is not null; folder = Path.GetDirectoryName(folder))
-            {
-                if (File.Exists(Path.Combine(folder, "Ovrane.slnx")))
-                {
-                    return folder;
-                }
-            }
-        }
-        throw new InvalidOperationException("Run from inside the repository or set OVRANE_REPO to find the fonts.");
     }
 }
