@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Ovrane.Platform.Imaging;
 using Ovrane.Platform.Resources;
 using Ovrane.Platform.Scenes;
@@ -16,15 +15,6 @@ namespace Ovrane.Platform.Packages;
 /// </summary>
 internal sealed class AssetReaders
 {
-    private static readonly JsonSerializerOptions s_dataAssetOptions = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     private readonly Lock _gate = new();
     private readonly List<Reader> _readers = [];
 
@@ -104,7 +94,7 @@ internal sealed class AssetReaders
         {
             throw new WrongTypeException($"The data asset type {type.Name} needs to be concrete with a public parameterless constructor.");
         }
-        var asset = (DataAsset?)JsonSerializer.Deserialize(file.Bytes, type, s_dataAssetOptions)
+        var asset = (DataAsset?)JsonSerializer.Deserialize(file.Bytes, type, DataAsset.JsonOptions)
             ?? throw new PackageFormatException("the file holds null instead of an object");
         asset.Name = file.ShortName;
         return asset;

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Ovrane.Platform.Scenes;
 
 namespace Ovrane.Platform.Resources;
@@ -23,15 +22,6 @@ namespace Ovrane.Platform.Resources;
 /// </summary>
 public sealed class BuiltInResources
 {
-    private static readonly JsonSerializerOptions s_dataAssetOptions = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     private readonly Engine _engine;
     private readonly Lock _gate = new();
     private readonly List<Reader> _readers = [];
@@ -293,7 +283,7 @@ public sealed class BuiltInResources
             [".asset.json"],
             file =>
             {
-                var asset = (DataAsset?)JsonSerializer.Deserialize(file.Bytes, type, s_dataAssetOptions)
+                var asset = (DataAsset?)JsonSerializer.Deserialize(file.Bytes, type, DataAsset.JsonOptions)
                     ?? throw new ResourceFormatException("the file holds null instead of an object");
                 asset.Name = file.ShortName;
                 return asset;

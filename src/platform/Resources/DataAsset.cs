@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Ovrane.Platform.Resources;
@@ -9,6 +10,16 @@ namespace Ovrane.Platform.Resources;
 /// </summary>
 public abstract class DataAsset
 {
+    /// <summary>How a data asset file is read, whether it ships inside the app or comes in a package: fields included, comments and trailing commas allowed, enums by name.</summary>
+    internal static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
     /// <summary>The asset's name: the last segment of the resource name it was loaded from.</summary>
     [JsonIgnore]
     public string Name { get; set; } = string.Empty;
