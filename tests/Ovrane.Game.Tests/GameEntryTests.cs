@@ -1,5 +1,6 @@
 using A_QMV.HotFix.Blackjack;
 using Ovrane.Core;
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Imaging;
 using Ovrane.Platform.Resources;
 using Ovrane.Platform.Scenes;

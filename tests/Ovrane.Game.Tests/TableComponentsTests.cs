@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ovrane.Core;
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Imaging;
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.Ui;

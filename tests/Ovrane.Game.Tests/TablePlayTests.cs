@@ -1,5 +1,6 @@
 using System.Text.Json;
 using A_QMV.HotFix.Blackjack;
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Imaging;
 using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Ui;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ovrane.Core;
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Text;
 using Ovrane.Platform.Ui;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Coroutines;
 using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Text;

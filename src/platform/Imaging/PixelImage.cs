@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Ui;
 
 namespace Ovrane.Platform.Imaging;

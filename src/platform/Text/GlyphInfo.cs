@@ -1,3 +1,5 @@
+using Ovrane.Platform.Basics;
+
 namespace Ovrane.Platform.Text;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Ui;
 
 namespace Ovrane.Platform.Text;

@@ -1,3 +1,4 @@
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Ui;
 
 namespace Ovrane.Platform.Text;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Ui;
 
 namespace Ovrane.Platform.Text;

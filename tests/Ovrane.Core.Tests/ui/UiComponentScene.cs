@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Ovrane.Platform.Basics;
 using Ovrane.Platform;
 using Ovrane.Platform.Backends.Headless;
 using Ovrane.Platform.Imaging;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ovrane.Platform.Backends.Headless;
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Imaging;
 using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Ui;

@@ -1,4 +1,5 @@
 using Ovrane.Platform.Backends.Headless;
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Imaging;
 using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Ui;

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Ovrane.Platform.Backends;
 using Ovrane.Platform.Backends.Headless;
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Imaging;
 using Ovrane.Platform.Tests.Ui;
 
@@ -18,7 +19,7 @@ public sealed class HeadlessScreenshotTests
         {
             using var ui = new UiScene(width, height);
             SmallUi.Build(ui);
-            var backend = new HeadlessBackend(ui.Engine, width, height) { ClearColor = new Ovrane.Platform.Ui.Color(0.1f, 0.1f, 0.12f) };
+            var backend = new HeadlessBackend(ui.Engine, width, height) { ClearColor = new Ovrane.Platform.Basics.Color(0.1f, 0.1f, 0.12f) };
             string shot = Path.Combine(ui.Test.DataFolder, "shot.png");
             var host = new AppHost(ui.Engine, backend) { ScreenshotPath = shot, ScreenshotAtSeconds = 0.05f };
 

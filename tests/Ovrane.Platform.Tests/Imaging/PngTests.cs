@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Imaging;
 using Ovrane.Platform.Ui;
 

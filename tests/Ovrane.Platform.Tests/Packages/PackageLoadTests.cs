@@ -1,4 +1,5 @@
 using System.Text;
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Imaging;
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.Packages;
@@ -24,7 +25,7 @@ public sealed class PackageLoadTests : IDisposable
         _server = new StaticFileServer(_package.ServerRoot);
         byte[] font = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "BuiltIn", "Resources", "Fonts", "OpenSans-Regular.ttf"));
         var picture = new PixelImage(2, 1);
-        picture.SetPixel(1, 0, new Ovrane.Platform.Ui.Color32(255, 0, 0, 255));
+        picture.SetPixel(1, 0, new Ovrane.Platform.Basics.Color32(255, 0, 0, 255));
         _package.Publish("v1", 1,
         [
             new PublishedAsset(Prefix + "Scene/Game.scene.json", """{ "name": "Game", "objects": [ { "name": "Table" } ] }"""),

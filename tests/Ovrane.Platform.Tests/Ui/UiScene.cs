@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Scenes;
 using Ovrane.Testing;
 using Ovrane.Platform.Ui;

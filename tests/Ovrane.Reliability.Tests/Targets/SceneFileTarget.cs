@@ -1,4 +1,5 @@
 using System.Text;
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.Scenes;
 using Ovrane.Reliability.Tests.Corpus;

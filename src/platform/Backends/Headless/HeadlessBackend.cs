@@ -1,3 +1,4 @@
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Imaging;
 using Ovrane.Platform.Ui;
 using Ovrane.Platform.Ui.Rendering;

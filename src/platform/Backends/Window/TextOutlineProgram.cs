@@ -2,7 +2,7 @@ using Ovrane.Platform.Ui;
 using Ovrane.Platform.Ui.Rendering;
 using Raylib_cs;
 using RlShader = Raylib_cs.Shader;
-using Color = Ovrane.Platform.Ui.Color;
+using Color = Ovrane.Platform.Basics.Color;
 using Material = Ovrane.Platform.Ui.Rendering.Material;
 
 namespace Ovrane.Platform.Backends.Window;

@@ -6,7 +6,7 @@ using Ovrane.Platform.Ui.Events;
 using Ovrane.Platform.Ui.Rendering;
 using Raylib_cs;
 using GpuTexture = Raylib_cs.Texture2D;
-using UiColor32 = Ovrane.Platform.Ui.Color32;
+using UiColor32 = Ovrane.Platform.Basics.Color32;
 using UiTexture = Ovrane.Platform.Ui.Rendering.Texture2D;
 using UiTextureFilter = Ovrane.Platform.Ui.Rendering.TextureFilter;
 
@@ -36,7 +36,7 @@ public sealed class WindowBackend : IDisplayBackend
     private bool _eventsRead = true;
     private bool _focused;
     private bool _minimized;
-    private Ui.Color _clearColor = Ui.Color.Black;
+    private Basics.Color _clearColor = Basics.Color.Black;
     private Vector2 _lastMouse = new(float.NaN);
     private PixelImage? _lastFrame;
     private TextOutlineProgram? _outline;
@@ -68,7 +68,7 @@ public sealed class WindowBackend : IDisplayBackend
     public Vector2 DpiScale => Raylib.GetWindowScaleDPI();
 
     /// <summary>The colour behind everything.</summary>
-    public Ui.Color ClearColor
+    public Basics.Color ClearColor
     {
         get => _clearColor;
         set
@@ -200,7 +200,7 @@ public sealed class WindowBackend : IDisplayBackend
         }
         int width = Width, height = Height;
         Raylib.BeginDrawing();
-        Ui.Color32 clear = ClearColor.ToColor32();
+        Basics.Color32 clear = ClearColor.ToColor32();
         Raylib.ClearBackground(new Raylib_cs.Color(clear.R, clear.G, clear.B, (byte)255));
         // Draw in framebuffer pixels, whatever scaling the window applies to points.
         Rlgl.DrawRenderBatchActive();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Text;

@@ -1,3 +1,4 @@
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Scenes;
 
 namespace Ovrane.Platform.Ui.Elements;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Scenes;
 
 namespace Ovrane.Platform.Ui.Elements;

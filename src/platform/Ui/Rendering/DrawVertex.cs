@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ovrane.Platform.Basics;
 
 namespace Ovrane.Platform.Ui.Rendering;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Ui.Elements;
 

@@ -1,3 +1,4 @@
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Ui.Elements;
 using Ovrane.Platform.Ui.Events;

@@ -1,4 +1,5 @@
 using Ovrane.Platform.Backends.Window;
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Tests.Ui;
 using Ovrane.Platform.Ui;
 using Ovrane.Platform.Ui.Rendering;

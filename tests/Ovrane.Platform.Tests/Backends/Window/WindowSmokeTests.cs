@@ -2,6 +2,7 @@ using System.Numerics;
 using Ovrane.Platform.Backends;
 using Ovrane.Platform.Backends.Headless;
 using Ovrane.Platform.Backends.Window;
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Imaging;
 using Ovrane.Platform.Tests.Ui;
 using Ovrane.Platform.Text;

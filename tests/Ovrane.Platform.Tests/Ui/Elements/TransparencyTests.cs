@@ -1,3 +1,4 @@
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Ui;
 using Ovrane.Platform.Ui.Elements;
 using Ovrane.Platform.Ui.Rendering;

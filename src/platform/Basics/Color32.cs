@@ -1,4 +1,4 @@
-namespace Ovrane.Platform.Ui;
+namespace Ovrane.Platform.Basics;
 
 /// <summary>A colour with four 8-bit channels, as vertices carry it.</summary>
 public readonly record struct Color32(byte R, byte G, byte B, byte A)

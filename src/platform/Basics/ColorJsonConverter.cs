@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Ovrane.Platform.Ui;
+namespace Ovrane.Platform.Basics;
 
 /// <summary>Reads and writes <see cref="Color"/> in scene files.</summary>
 public sealed class ColorJsonConverter : JsonConverter<Color>

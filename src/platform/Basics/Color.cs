@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
 
-namespace Ovrane.Platform.Ui;
+namespace Ovrane.Platform.Basics;
 
 /// <summary>
 /// A colour with four float channels in 0..1. Scene files write it as "#RRGGBB", "#RRGGBBAA",

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ovrane.Platform.Ui;
+namespace Ovrane.Platform.Basics;
 
 /// <summary>An axis-aligned rectangle: its minimum corner and its size, y pointing up.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)
