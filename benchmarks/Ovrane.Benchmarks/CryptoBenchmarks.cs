@@ -70,7 +70,7 @@ public partial class CryptoBenchmarks
     /// <summary>Bytes per second of the benchmark, of OpenSSL and their ratio.</summary>
     private sealed partial class ThroughputColumn : IColumn
     {
-        private static readonly Lazy<double?> s_openSsl = new(MeasureOpenSsl);
+        private static readonly Lazy<double?> _openSsl = new(MeasureOpenSsl);
         private readonly Kind _kind;
 
         public ThroughputColumn(Kind kind)
@@ -118,8 +118,8 @@ public partial class CryptoBenchmarks
             return _kind switch
             {
                 Kind.Ours => Format(ours / 1e6, "N0"),
-                Kind.OpenSsl => Format(s_openSsl.Value / 1e6, "N0"),
-                _ => Format(ours / s_openSsl.Value, "0.00"),
+                Kind.OpenSsl => Format(_openSsl.Value / 1e6, "N0"),
+                _ => Format(ours / _openSsl.Value, "0.00"),
             };
         }
 

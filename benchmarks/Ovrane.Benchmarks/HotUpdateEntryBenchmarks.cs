@@ -30,18 +30,18 @@ public class HotUpdateEntryBenchmarks
 {
     public const int PaddingBytes = 1024 * 1024;
 
-    private static long s_entered;
-    private static int s_frames;
-    private static int s_entries;
-    private static double s_firstMilliseconds = double.NaN;
-    private static int s_firstFrames;
+    private static long _entered;
+    private static int _frames;
+    private static int _entries;
+    private static double _firstMilliseconds = double.NaN;
+    private static int _firstFrames;
 
     private string _root = null!;
     private Engine _engine = null!;
     private FakeClock _clock = null!;
 
     /// <summary>Called by the built module's entry.</summary>
-    public static void Entered() => s_entered = Stopwatch.GetTimestamp();
+    public static void Entered() => _entered = Stopwatch.GetTimestamp();
 
     [GlobalSetup]
     public void Setup()
@@ -84,7 +84,7 @@ public class HotUpdateEntryBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// HotUpdateEntry: first entry of the process {s_firstMilliseconds:0.000} ms in {s_firstFrames} frames; {s_entries} entries, {(double)s_frames / Math.Max(1, s_entries):0.0} frames each");
+        Console.WriteLine($"// HotUpdateEntry: first entry of the process {_firstMilliseconds:0.000} ms in {_firstFrames} frames; {_entries} entries, {(double)_frames / Math.Max(1, _entries):0.0} frames each");
         _engine.Packages.Dispose();
         _engine.Dispose();
         Directory.Delete(_root, recursive: true);
@@ -93,20 +93,20 @@ public class HotUpdateEntryBenchmarks
     [Benchmark(Description = "LoadHotUpdateCallback to InitGame, 1 MiB module")]
     public long Enter()
     {
-        s_entered = 0;
+        _entered = 0;
         long start = Stopwatch.GetTimestamp();
         InitOvrane.LoadHotUpdateCallback();
-        int frames = RunFramesUntil(() => s_entered != 0);
-        if (s_entries == 0)
+        int frames = RunFramesUntil(() => _entered != 0);
+        if (_entries == 0)
         {
-            s_firstMilliseconds = Stopwatch.GetElapsedTime(start, s_entered).TotalMilliseconds;
-            s_firstFrames = frames;
+            _firstMilliseconds = Stopwatch.GetElapsedTime(start, _entered).TotalMilliseconds;
+            _firstFrames = frames;
         }
-        s_frames += frames;
-        s_entries++;
+        _frames += frames;
+        _entries++;
         // Each entry starts the thread manager's pump anew; the next must not find this one.
         ThreadMgr.Stop();
-        return s_entered - start;
+        return _entered - start;
     }
 
     private int RunFramesUntil(Func<bool> done)

@@ -289,7 +289,7 @@ public sealed class PackageDownloadConfig : ManualConfig
 /// <summary>The largest managed heap seen during a benchmark's iterations.</summary>
 public sealed class PeakManagedMemoryColumn : IColumn
 {
-    private static readonly ConcurrentDictionary<string, long> s_peaks = new();
+    private static readonly ConcurrentDictionary<string, long> _peaks = new();
 
     public string Id => "PeakManagedHeap";
 
@@ -307,10 +307,10 @@ public sealed class PeakManagedMemoryColumn : IColumn
 
     public string Legend => "Largest managed heap sampled every 2 ms during the iterations (target for the package update: under 64 MiB)";
 
-    public static void Record(string method, long bytes) => s_peaks.AddOrUpdate(method, bytes, (_, old) => Math.Max(old, bytes));
+    public static void Record(string method, long bytes) => _peaks.AddOrUpdate(method, bytes, (_, old) => Math.Max(old, bytes));
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
-        s_peaks.TryGetValue(benchmarkCase.Descriptor.WorkloadMethod.Name, out long peak)
+        _peaks.TryGetValue(benchmarkCase.Descriptor.WorkloadMethod.Name, out long peak)
             ? (peak / 1024.0 / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " MiB"
             : "-";
 

@@ -26,7 +26,7 @@ public class AppServerThroughputBenchmarks
     public const int RequestsPerConnection = 50;
     public const int RequestsPerInvoke = Connections * RequestsPerConnection;
 
-    private static readonly byte[] s_request =
+    private static readonly byte[] _request =
         """{"szMachineCode":"2_1766455696000_Ab3xYz","nAppID":1019,"nChannel":200,"szVersion":"","szEngineVersion":"1.0.0"}"""u8.ToArray();
 
     private readonly Dictionary<string, LatencyRecorder> _latency = new()
@@ -127,7 +127,7 @@ public class AppServerThroughputBenchmarks
         for (int i = 0; i < RequestsPerConnection; i++)
         {
             long started = Stopwatch.GetTimestamp();
-            using var content = new ByteArrayContent(s_request);
+            using var content = new ByteArrayContent(_request);
             content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
             using HttpResponseMessage response = await _client.PostAsync(uri, content).ConfigureAwait(false);
             await response.Content.LoadIntoBufferAsync().ConfigureAwait(false);
@@ -141,7 +141,7 @@ public class AppServerThroughputBenchmarks
 
     private async Task CheckAsync(Uri uri, string expected)
     {
-        using var content = new ByteArrayContent(s_request);
+        using var content = new ByteArrayContent(_request);
         content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
         using HttpResponseMessage response = await _client.PostAsync(uri, content);
         string body = await response.Content.ReadAsStringAsync();

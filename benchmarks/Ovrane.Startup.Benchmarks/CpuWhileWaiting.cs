@@ -13,8 +13,8 @@ namespace Ovrane.Startup.Benchmarks;
 /// </summary>
 public static class CpuWhileWaiting
 {
-    private static readonly TimeSpan s_toScreen = TimeSpan.FromSeconds(30);
-    private static readonly TimeSpan s_settle = TimeSpan.FromSeconds(1.5);
+    private static readonly TimeSpan _toScreen = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan _settle = TimeSpan.FromSeconds(1.5);
 
     public enum Wait
     {
@@ -114,8 +114,8 @@ public static class CpuWhileWaiting
         using LauncherRun run = wait == Wait.SilentAppServer
             ? stack.StartLauncher(appNet, data, headless)
             : stack.StartLauncher(appNet, data, headless, "--network", "mobile");
-        run.Expect(wait == Wait.SilentAppServer ? StartupStack.CheckPostedLine : StartupStack.ReplyLine, s_toScreen);
-        Thread.Sleep(s_settle);
+        run.Expect(wait == Wait.SilentAppServer ? StartupStack.CheckPostedLine : StartupStack.ReplyLine, _toScreen);
+        Thread.Sleep(_settle);
 
         int before = run.Lines.Count;
         Dictionary<string, double>? threads0 = threads ? ProcessCpu.SecondsByThread(run.ProcessId) : null;

@@ -8,7 +8,7 @@ public static partial class ProcessCpu
 {
     private const int ClockTicksName = 2;
 
-    private static readonly double s_ticksPerSecond = ReadTicksPerSecond();
+    private static readonly double _ticksPerSecond = ReadTicksPerSecond();
 
     /// <summary>Seconds of CPU used by all threads of the process; none when it is gone.</summary>
     public static double? Seconds(int processId) => ReadStat($"/proc/{processId}/stat");
@@ -80,7 +80,7 @@ public static partial class ProcessCpu
         string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         long user = long.Parse(fields[11], CultureInfo.InvariantCulture);
         long system = long.Parse(fields[12], CultureInfo.InvariantCulture);
-        return (user + system) / s_ticksPerSecond;
+        return (user + system) / _ticksPerSecond;
     }
 
     private static double ReadTicksPerSecond()

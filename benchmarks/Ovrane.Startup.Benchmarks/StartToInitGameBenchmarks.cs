@@ -19,26 +19,26 @@ public class StartToInitGameBenchmarks
 {
     public const double FadeSeconds = 2.1;
 
-    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan _timeout = TimeSpan.FromSeconds(60);
 
-    private static StartupStack? s_stack;
-    private static string? s_appNet;
-    private static string? s_dataFolder;
+    private static StartupStack? _stack;
+    private static string? _appNet;
+    private static string? _dataFolder;
 
     private LauncherRun? _run;
 
     [GlobalSetup]
     public void Setup()
     {
-        if (s_stack is not null)
+        if (_stack is not null)
         {
             return;
         }
-        s_stack = StartupStack.Build(Console.Out);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => s_stack.Dispose();
-        s_appNet = s_stack.StartServer(s_stack.PackagesFolder);
-        s_dataFolder = s_stack.NewDataFolder("cached");
-        s_stack.Prime(s_appNet, s_dataFolder);
+        _stack = StartupStack.Build(Console.Out);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => _stack.Dispose();
+        _appNet = _stack.StartServer(_stack.PackagesFolder);
+        _dataFolder = _stack.NewDataFolder("cached");
+        _stack.Prime(_appNet, _dataFolder);
     }
 
     [Benchmark(Baseline = true, Description = "fixed 2.1 s fade")]
@@ -59,8 +59,8 @@ public class StartToInitGameBenchmarks
 
     private void StartAndWait(bool headless)
     {
-        _run = s_stack!.StartLauncher(s_appNet!, s_dataFolder!, headless);
-        _run.Expect(StartupStack.InitGameLine, s_timeout);
+        _run = _stack!.StartLauncher(_appNet!, _dataFolder!, headless);
+        _run.Expect(StartupStack.InitGameLine, _timeout);
     }
 
     private sealed class Settings : ManualConfig

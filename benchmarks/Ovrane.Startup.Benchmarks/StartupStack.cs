@@ -33,7 +33,7 @@ public sealed class StartupStack : IDisposable
     /// <summary>More than the size prompt's 2 MiB threshold, in one file that does not compress.</summary>
     public const int LargePaddingBytes = 3 * 1024 * 1024;
 
-    private static readonly TimeSpan s_serverStart = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan _serverStart = TimeSpan.FromSeconds(30);
 
     private readonly List<Process> _servers = [];
     private int _dataFolders;
@@ -151,7 +151,7 @@ public sealed class StartupStack : IDisposable
             catch (TaskCanceledException)
             {
             }
-            if (server.HasExited || deadline.Elapsed > s_serverStart)
+            if (server.HasExited || deadline.Elapsed > _serverStart)
             {
                 throw new InvalidOperationException($"The server on port {port} did not answer its health address.");
             }

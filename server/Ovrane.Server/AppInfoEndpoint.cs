@@ -16,13 +16,13 @@ public sealed partial class AppInfoEndpoint
 {
     public const int MaxBodyBytes = 64 * 1024;
 
-    private static readonly byte[] s_notJson = ReplyWriter.Failure(ErrorCodes.NotJson, "The request body is not a JSON object.");
-    private static readonly byte[] s_tooLarge = ReplyWriter.Failure(ErrorCodes.BodyTooLarge, "The request body is larger than 64 KiB.");
-    private static readonly byte[] s_wrongType = ReplyWriter.Failure(ErrorCodes.WrongContentType, "The request must be sent as application/json.");
-    private static readonly byte[] s_unknownApp = ReplyWriter.Failure(ErrorCodes.UnknownApp, "This app and channel are not known here.");
-    private static readonly byte[] s_badVersion = ReplyWriter.Failure(ErrorCodes.BadClientVersion, "szEngineVersion is not a version of dotted numbers.");
-    private static readonly byte[] s_badFraming = ReplyWriter.Failure(ErrorCodes.BadFraming, "The request body is not framed correctly.");
-    private static readonly byte[] s_serverError = ReplyWriter.Failure(ErrorCodes.ServerError, "The server could not answer.");
+    private static readonly byte[] _notJson = ReplyWriter.Failure(ErrorCodes.NotJson, "The request body is not a JSON object.");
+    private static readonly byte[] _tooLarge = ReplyWriter.Failure(ErrorCodes.BodyTooLarge, "The request body is larger than 64 KiB.");
+    private static readonly byte[] _wrongType = ReplyWriter.Failure(ErrorCodes.WrongContentType, "The request must be sent as application/json.");
+    private static readonly byte[] _unknownApp = ReplyWriter.Failure(ErrorCodes.UnknownApp, "This app and channel are not known here.");
+    private static readonly byte[] _badVersion = ReplyWriter.Failure(ErrorCodes.BadClientVersion, "szEngineVersion is not a version of dotted numbers.");
+    private static readonly byte[] _badFraming = ReplyWriter.Failure(ErrorCodes.BadFraming, "The request body is not framed correctly.");
+    private static readonly byte[] _serverError = ReplyWriter.Failure(ErrorCodes.ServerError, "The server could not answer.");
 
     private readonly AppCatalog _catalog;
     private readonly ILogger _logger;
@@ -46,20 +46,20 @@ public sealed partial class AppInfoEndpoint
             // Broken framing (a bad chunk, a body past the server's own limit): the client is still
             // there, and without an answer of ours it would get an empty 200.
             outcome = e.StatusCode == StatusCodes.Status413PayloadTooLarge
-                ? new Outcome(e.StatusCode, ErrorCodes.BodyTooLarge, s_tooLarge) { Note = "body over the server's limit" }
-                : new Outcome(StatusCodes.Status400BadRequest, ErrorCodes.BadFraming, s_badFraming) { Note = "bad framing" };
+                ? new Outcome(e.StatusCode, ErrorCodes.BodyTooLarge, _tooLarge) { Note = "body over the server's limit" }
+                : new Outcome(StatusCodes.Status400BadRequest, ErrorCodes.BadFraming, _badFraming) { Note = "bad framing" };
         }
         catch (Exception e) when (e is IOException or ConnectionResetException or OperationCanceledException)
         {
             // The client went away mid-body; there is nobody left to answer.
             context.Abort();
-            LogRequest(context, new Outcome(499, ErrorCodes.BadFraming, s_badFraming) { Note = "the client went away" }, started);
+            LogRequest(context, new Outcome(499, ErrorCodes.BadFraming, _badFraming) { Note = "the client went away" }, started);
             return;
         }
         catch (Exception e)
         {
             _logger.LogError(e, "The app-info request failed inside the server");
-            outcome = new Outcome(StatusCodes.Status500InternalServerError, ErrorCodes.ServerError, s_serverError) { Note = "server error" };
+            outcome = new Outcome(StatusCodes.Status500InternalServerError, ErrorCodes.ServerError, _serverError) { Note = "server error" };
         }
         HttpResponse response = context.Response;
         response.StatusCode = outcome.Status;
@@ -73,11 +73,11 @@ public sealed partial class AppInfoEndpoint
     {
         if (!IsJsonContentType(request.ContentType))
         {
-            return new Outcome(StatusCodes.Status415UnsupportedMediaType, ErrorCodes.WrongContentType, s_wrongType) { Note = "content type " + Printable(request.ContentType ?? "none") };
+            return new Outcome(StatusCodes.Status415UnsupportedMediaType, ErrorCodes.WrongContentType, _wrongType) { Note = "content type " + Printable(request.ContentType ?? "none") };
         }
         if (request.ContentLength > MaxBodyBytes)
         {
-            return new Outcome(StatusCodes.Status413PayloadTooLarge, ErrorCodes.BodyTooLarge, s_tooLarge) { Note = "body over 64 KiB" };
+            return new Outcome(StatusCodes.Status413PayloadTooLarge, ErrorCodes.BodyTooLarge, _tooLarge) { Note = "body over 64 KiB" };
         }
         byte[] buffer = ArrayPool<byte>.Shared.Rent(MaxBodyBytes + 1);
         try
@@ -85,7 +85,7 @@ public sealed partial class AppInfoEndpoint
             int length = await ReadBodyAsync(request.Body, buffer, request.HttpContext.RequestAborted).ConfigureAwait(false);
             if (length > MaxBodyBytes)
             {
-                return new Outcome(StatusCodes.Status413PayloadTooLarge, ErrorCodes.BodyTooLarge, s_tooLarge) { Note = "body over 64 KiB" };
+                return new Outcome(StatusCodes.Status413PayloadTooLarge, ErrorCodes.BodyTooLarge, _tooLarge) { Note = "body over 64 KiB" };
             }
             return Answer(buffer.AsSpan(0, length));
         }
@@ -116,7 +116,7 @@ public sealed partial class AppInfoEndpoint
         AppInfoRequest request;
         if (!System.Text.Unicode.Utf8.IsValid(body))
         {
-            return new Outcome(StatusCodes.Status400BadRequest, ErrorCodes.NotJson, s_notJson) { Note = "not UTF-8" };
+            return new Outcome(StatusCodes.Status400BadRequest, ErrorCodes.NotJson, _notJson) { Note = "not UTF-8" };
         }
         try
         {
@@ -127,11 +127,11 @@ public sealed partial class AppInfoEndpoint
         }
         catch (JsonException)
         {
-            return new Outcome(StatusCodes.Status400BadRequest, ErrorCodes.NotJson, s_notJson) { Note = "not JSON" };
+            return new Outcome(StatusCodes.Status400BadRequest, ErrorCodes.NotJson, _notJson) { Note = "not JSON" };
         }
         if (!_catalog.TryGet(request.AppId, request.Channel, out AppEntry entry))
         {
-            return new Outcome(StatusCodes.Status404NotFound, ErrorCodes.UnknownApp, s_unknownApp, request);
+            return new Outcome(StatusCodes.Status404NotFound, ErrorCodes.UnknownApp, _unknownApp, request);
         }
         if (entry.Maintenance)
         {
@@ -139,7 +139,7 @@ public sealed partial class AppInfoEndpoint
         }
         if (!ClientVersion.TryParse(request.EngineVersion, out ClientVersion version))
         {
-            return new Outcome(StatusCodes.Status400BadRequest, ErrorCodes.BadClientVersion, s_badVersion, request);
+            return new Outcome(StatusCodes.Status400BadRequest, ErrorCodes.BadClientVersion, _badVersion, request);
         }
         return version < entry.MinVersion
             ? new Outcome(StatusCodes.Status200OK, ErrorCodes.Ok, entry.TooOldReply, request) { UpdateType = 2 }

@@ -19,7 +19,7 @@ public static class AppServer
         <body><h1>Ovrane</h1><p>This development server offers no app downloads. Build the launcher from the repository to get the current version.</p></body></html>
         """;
 
-    private static readonly Dictionary<string, string> s_switches = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, string> _switches = new(StringComparer.Ordinal)
     {
         ["--parent-pid"] = "Ovrane:ParentPid",
     };
@@ -37,7 +37,7 @@ public static class AppServer
         if (args.Length > 0)
         {
             // The command line wins over the prefixed environment added just above.
-            builder.Configuration.AddCommandLine(args, s_switches);
+            builder.Configuration.AddCommandLine(args, _switches);
         }
         if (string.IsNullOrEmpty(builder.Configuration[WebHostDefaults.ServerUrlsKey]))
         {

@@ -6,7 +6,7 @@ namespace Ovrane.Server;
 /// <summary>Writes the app-info reply record: <c>errcode</c>, <c>errmsg</c> and, on success, <c>body</c>.</summary>
 public static class ReplyWriter
 {
-    private static readonly JsonWriterOptions s_options = new()
+    private static readonly JsonWriterOptions _options = new()
     {
         // Chinese texts stay readable; only what JSON requires is escaped.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
@@ -16,7 +16,7 @@ public static class ReplyWriter
     public static byte[] Success(int updateType, string url, string desc = "", int flag = 0)
     {
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, s_options))
+        using (var writer = new Utf8JsonWriter(buffer, _options))
         {
             writer.WriteStartObject();
             writer.WriteNumber("errcode", ErrorCodes.Ok);
@@ -35,7 +35,7 @@ public static class ReplyWriter
     public static byte[] Failure(int errcode, string errmsg)
     {
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, s_options))
+        using (var writer = new Utf8JsonWriter(buffer, _options))
         {
             writer.WriteStartObject();
             writer.WriteNumber("errcode", errcode);

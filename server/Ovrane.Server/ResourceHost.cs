@@ -13,7 +13,7 @@ namespace Ovrane.Server;
 /// </summary>
 public sealed partial class ResourceHost
 {
-    private static readonly string[] s_opaque = [".sig", ".version", ".raw", ".bundle", ".bytes"];
+    private static readonly string[] _opaque = [".sig", ".version", ".raw", ".bundle", ".bytes"];
 
     private readonly ILogger _logger;
 
@@ -27,7 +27,7 @@ public sealed partial class ResourceHost
     {
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[".json"] = "application/json";
-        foreach (string extension in s_opaque)
+        foreach (string extension in _opaque)
         {
             types.Mappings[extension] = "application/octet-stream";
         }

@@ -21,9 +21,9 @@ internal sealed partial class LocalStack : IDisposable
 
     private const int SigTerm = 15;
 
-    private static readonly TimeSpan s_probeTimeout = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan _probeTimeout = TimeSpan.FromSeconds(1);
 
-    private static readonly TimeSpan s_stopGrace = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan _stopGrace = TimeSpan.FromSeconds(3);
 
     private readonly Uri _health;
     private readonly Process? _process;
@@ -182,7 +182,7 @@ internal sealed partial class LocalStack : IDisposable
             try
             {
                 // Asked first, so it closes its connections and writes out its log; made to if it does not.
-                if (!_process.HasExited && !(RequestStop(_process.Id) && _process.WaitForExit(s_stopGrace)))
+                if (!_process.HasExited && !(RequestStop(_process.Id) && _process.WaitForExit(_stopGrace)))
                 {
                     _process.Kill();
                 }
@@ -208,7 +208,7 @@ internal sealed partial class LocalStack : IDisposable
     /// <summary>Null when nothing answers; otherwise whether the server says it serves resource packages.</summary>
     internal static bool? Probe(Uri health)
     {
-        using var client = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = s_probeTimeout };
+        using var client = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = _probeTimeout };
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, health);

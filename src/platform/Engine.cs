@@ -14,8 +14,8 @@ namespace Ovrane.Platform;
 /// </summary>
 public sealed partial class Engine : IDisposable
 {
-    private static readonly AsyncLocal<Engine?> s_flowCurrent = new();
-    private static Engine? s_globalCurrent;
+    private static readonly AsyncLocal<Engine?> _flowCurrent = new();
+    private static Engine? _globalCurrent;
 
     private readonly SynchronizationContext? _previousContext;
     private bool _disposed;
@@ -47,10 +47,10 @@ public sealed partial class Engine : IDisposable
 
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
-        s_flowCurrent.Value = this;
+        _flowCurrent.Value = this;
         if (options.MakeGlobal)
         {
-            s_globalCurrent = this;
+            _globalCurrent = this;
         }
     }
 
@@ -61,8 +61,8 @@ public sealed partial class Engine : IDisposable
     {
         get
         {
-            Engine? flow = s_flowCurrent.Value;
-            return flow is { _disposed: false } ? flow : s_globalCurrent is { _disposed: false } global ? global : null;
+            Engine? flow = _flowCurrent.Value;
+            return flow is { _disposed: false } ? flow : _globalCurrent is { _disposed: false } global ? global : null;
         }
     }
 
@@ -127,7 +127,7 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>Makes this engine the current one for the calling flow (and its awaits).</summary>
-    public void MakeCurrent() => s_flowCurrent.Value = this;
+    public void MakeCurrent() => _flowCurrent.Value = this;
 
     public void Dispose()
     {
@@ -151,9 +151,9 @@ public sealed partial class Engine : IDisposable
         {
             SynchronizationContext.SetSynchronizationContext(_previousContext);
         }
-        if (s_globalCurrent == this)
+        if (_globalCurrent == this)
         {
-            s_globalCurrent = null;
+            _globalCurrent = null;
         }
         Logger.Dispose();
     }

@@ -24,12 +24,12 @@ public sealed class FaultedUpdateTests : PackagesFixture, IAsyncLifetime
     private const int Seed = 20261223;
     private const int RetriesPerRun = 3;
 
-    private static readonly FaultKind[] s_resourceKinds = [.. Enum.GetValues<FaultKind>().Where(k => k != FaultKind.None)];
+    private static readonly FaultKind[] _resourceKinds = [.. Enum.GetValues<FaultKind>().Where(k => k != FaultKind.None)];
 
     // The app-info leg is https in a deployment: a changed byte there ends the connection (TLS), it
     // never reaches the client as content. Signed manifests and hashed bundles are what let the
     // resource leg take changed bytes, as a bad cache or edge would serve them.
-    private static readonly FaultKind[] s_appKinds = [.. s_resourceKinds.Where(k => k != FaultKind.FlippedBytes)];
+    private static readonly FaultKind[] _appKinds = [.. _resourceKinds.Where(k => k != FaultKind.FlippedBytes)];
 
     private readonly ITestOutputHelper _output;
     private readonly Random _random = new(Seed);
@@ -46,9 +46,9 @@ public sealed class FaultedUpdateTests : PackagesFixture, IAsyncLifetime
     public FaultedUpdateTests(ITestOutputHelper output)
     {
         _output = output;
-        _resourceProxy = new FaultProxy(FaultProxy.EndPointOf(Server.BaseUrl), r => PickFault(r, s_resourceKinds), Seed + 1);
+        _resourceProxy = new FaultProxy(FaultProxy.EndPointOf(Server.BaseUrl), r => PickFault(r, _resourceKinds), Seed + 1);
         _appServer = Task.Run(() => AppServerHost.StartAsync(_resourceProxy.BaseUrl + "/res")).GetAwaiter().GetResult();
-        _appProxy = new FaultProxy(FaultProxy.EndPointOf(_appServer.BaseUrl), r => PickFault(r, s_appKinds), Seed + 2);
+        _appProxy = new FaultProxy(FaultProxy.EndPointOf(_appServer.BaseUrl), r => PickFault(r, _appKinds), Seed + 2);
         _resourceProxy.MaxDelay = _appProxy.MaxDelay = TimeSpan.FromMilliseconds(300);
     }
 
@@ -67,10 +67,10 @@ public sealed class FaultedUpdateTests : PackagesFixture, IAsyncLifetime
             lock (_gate)
             {
                 _rate = _random.NextDouble() * 0.4;
-                _mix = [.. s_resourceKinds.Where(_ => _random.Next(2) == 0)];
+                _mix = [.. _resourceKinds.Where(_ => _random.Next(2) == 0)];
                 if (_mix.Count == 0)
                 {
-                    _mix.Add(s_resourceKinds[_random.Next(s_resourceKinds.Length)]);
+                    _mix.Add(_resourceKinds[_random.Next(_resourceKinds.Length)]);
                 }
             }
             bool wipe = _random.NextDouble() < 0.5;
@@ -95,7 +95,7 @@ public sealed class FaultedUpdateTests : PackagesFixture, IAsyncLifetime
         Assert.Equal(0, tally.CorruptLoaded);
         Assert.Equal(0, tally.CorruptCached);
         // The figures mean something only if the faults happened and most runs still got through.
-        foreach (FaultKind kind in s_resourceKinds)
+        foreach (FaultKind kind in _resourceKinds)
         {
             Assert.True(_appProxy.Injected.GetValueOrDefault(kind) + _resourceProxy.Injected.GetValueOrDefault(kind) > 0, $"No {kind} was injected.");
         }
@@ -375,7 +375,7 @@ public sealed class FaultedUpdateTests : PackagesFixture, IAsyncLifetime
             s.AppendLine();
             s.AppendLine("| fault | app server | resource server |");
             s.AppendLine("|---|---:|---:|");
-            foreach (FaultKind kind in s_resourceKinds)
+            foreach (FaultKind kind in _resourceKinds)
             {
                 s.AppendLine(CultureInfo.InvariantCulture, $"| {kind} | {app.Injected.GetValueOrDefault(kind)} | {resources.Injected.GetValueOrDefault(kind)} |");
             }

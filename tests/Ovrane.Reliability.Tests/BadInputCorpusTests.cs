@@ -12,7 +12,7 @@ namespace Ovrane.Reliability.Tests;
 /// </summary>
 public sealed class BadInputCorpusTests(ITestOutputHelper output)
 {
-    private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(10);
 
     [Fact]
     public void Every_bad_input_ends_in_a_clear_error_or_is_read_as_valid()
@@ -20,25 +20,25 @@ public sealed class BadInputCorpusTests(ITestOutputHelper output)
         var run = new CorpusRun();
         using (var versionCheck = new VersionCheckTarget())
         {
-            run.Run(VersionCheckTarget.Name, VersionCheckTarget.Inputs(), s_limit, versionCheck.Consume);
+            run.Run(VersionCheckTarget.Name, VersionCheckTarget.Inputs(), _limit, versionCheck.Consume);
         }
         using (var update = new PackageUpdateTarget())
         {
-            run.Run(PackageUpdateTarget.VersionTarget, update.VersionInputs(), s_limit, update.ConsumeVersion);
-            run.Run(PackageUpdateTarget.ManifestTarget, update.ManifestInputs(), s_limit, update.ConsumeManifest);
-            run.Run(PackageUpdateTarget.SignatureTarget, update.SignatureInputs(), s_limit, update.ConsumeSignature);
+            run.Run(PackageUpdateTarget.VersionTarget, update.VersionInputs(), _limit, update.ConsumeVersion);
+            run.Run(PackageUpdateTarget.ManifestTarget, update.ManifestInputs(), _limit, update.ConsumeManifest);
+            run.Run(PackageUpdateTarget.SignatureTarget, update.SignatureInputs(), _limit, update.ConsumeSignature);
         }
         using (var scenes = new SceneFileTarget())
         {
-            run.Run(SceneFileTarget.Name, SceneFileTarget.Inputs(), s_limit, scenes.Consume);
+            run.Run(SceneFileTarget.Name, SceneFileTarget.Inputs(), _limit, scenes.Consume);
         }
         using (var config = new AppConfigTarget())
         {
-            run.Run(AppConfigTarget.Name, AppConfigTarget.Inputs(), s_limit, config.Consume);
+            run.Run(AppConfigTarget.Name, AppConfigTarget.Inputs(), _limit, config.Consume);
         }
         using (var settings = new SettingsFileTarget())
         {
-            run.Run(SettingsFileTarget.Name, SettingsFileTarget.Inputs(), s_limit, input => settings.Consume(input, s_limit));
+            run.Run(SettingsFileTarget.Name, SettingsFileTarget.Inputs(), _limit, input => settings.Consume(input, _limit));
         }
 
         string table = run.Table();

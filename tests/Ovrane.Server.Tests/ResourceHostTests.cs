@@ -10,7 +10,7 @@ public sealed class ResourceHostTests : IAsyncLifetime
 {
     private const string Secret = "not for clients";
 
-    private static readonly byte[] s_bundle = [.. Enumerable.Range(0, 1000).Select(i => (byte)(i * 7))];
+    private static readonly byte[] _bundle = [.. Enumerable.Range(0, 1000).Select(i => (byte)(i * 7))];
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "ovrane-res-tests", Guid.NewGuid().ToString("N"));
     private RunningServer _server = null!;
@@ -26,8 +26,8 @@ public sealed class ResourceHostTests : IAsyncLifetime
         await File.WriteAllTextAsync(Path.Combine(main, "Main.version"), "v2");
         await File.WriteAllTextAsync(Path.Combine(main, "Main_v2.manifest.json"), """{"Format":1}""");
         await File.WriteAllTextAsync(Path.Combine(main, "Main_v2.manifest.sig"), "c2ln");
-        await File.WriteAllBytesAsync(Path.Combine(main, "Table-txt_ab.raw"), s_bundle);
-        await File.WriteAllBytesAsync(Path.Combine(main, "main-ui_cd.bundle"), s_bundle);
+        await File.WriteAllBytesAsync(Path.Combine(main, "Table-txt_ab.raw"), _bundle);
+        await File.WriteAllBytesAsync(Path.Combine(main, "main-ui_cd.bundle"), _bundle);
         await File.WriteAllTextAsync(Path.Combine(main, ".tmp-0123"), "half written");
         _server = await RunningServer.StartAsync(RunningServer.Catalog, "--Ovrane:PackagesFolder", Packages);
     }
@@ -66,22 +66,22 @@ public sealed class ResourceHostTests : IAsyncLifetime
 
         using HttpResponseMessage response = await _server.Client.SendAsync(request);
 
-        long last = to ?? s_bundle.Length - 1;
+        long last = to ?? _bundle.Length - 1;
         Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
-        Assert.Equal($"bytes {from}-{last}/{s_bundle.Length}", response.Content.Headers.ContentRange?.ToString());
-        Assert.Equal(s_bundle[(int)from..(int)(last + 1)], await response.Content.ReadAsByteArrayAsync());
+        Assert.Equal($"bytes {from}-{last}/{_bundle.Length}", response.Content.Headers.ContentRange?.ToString());
+        Assert.Equal(_bundle[(int)from..(int)(last + 1)], await response.Content.ReadAsByteArrayAsync());
     }
 
     [Fact]
     public async Task A_range_past_the_end_is_not_satisfiable()
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "/ovrane/res/Android/Main/Table-txt_ab.raw");
-        request.Headers.Range = new RangeHeaderValue(s_bundle.Length, null);
+        request.Headers.Range = new RangeHeaderValue(_bundle.Length, null);
 
         using HttpResponseMessage response = await _server.Client.SendAsync(request);
 
         Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, response.StatusCode);
-        Assert.Equal($"bytes */{s_bundle.Length}", response.Content.Headers.ContentRange?.ToString());
+        Assert.Equal($"bytes */{_bundle.Length}", response.Content.Headers.ContentRange?.ToString());
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public sealed class ResourceHostTests : IAsyncLifetime
         using HttpResponseMessage response = await _server.Client.SendAsync(request);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal(s_bundle.Length, response.Content.Headers.ContentLength);
+        Assert.Equal(_bundle.Length, response.Content.Headers.ContentLength);
         Assert.Empty(await response.Content.ReadAsByteArrayAsync());
     }
 

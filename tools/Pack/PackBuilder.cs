@@ -13,7 +13,7 @@ namespace Ovrane.Pack;
 /// </summary>
 public static class PackBuilder
 {
-    private static readonly DateTimeOffset s_entryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset _entryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     public static PackResult Build(PackOptions options, Action<string>? report = null)
     {
@@ -199,7 +199,7 @@ public static class PackBuilder
                     {
                         CompressionLevel level = file.AssetPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
                         ZipArchiveEntry entry = zip.CreateEntry(file.AssetPath, level);
-                        entry.LastWriteTime = s_entryTime;
+                        entry.LastWriteTime = _entryTime;
                         using Stream target = entry.Open();
                         using FileStream source = File.OpenRead(file.Path);
                         source.CopyTo(target);

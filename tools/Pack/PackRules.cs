@@ -16,7 +16,7 @@ namespace Ovrane.Pack;
 /// </summary>
 public sealed class PackRules
 {
-    private static readonly JsonSerializerOptions s_options = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly JsonSerializerOptions _options = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     public List<GroupRule> Groups { get; set; } = [];
 
@@ -30,7 +30,7 @@ public sealed class PackRules
         }
         try
         {
-            PackRules rules = JsonSerializer.Deserialize<PackRules>(File.ReadAllBytes(path), s_options) ?? new PackRules();
+            PackRules rules = JsonSerializer.Deserialize<PackRules>(File.ReadAllBytes(path), _options) ?? new PackRules();
             rules.Groups ??= [];
             rules.Tags ??= [];
             foreach (GroupRule group in rules.Groups)

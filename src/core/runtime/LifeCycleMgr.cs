@@ -27,10 +27,10 @@ public sealed unsafe class LifeCycleMgr : Component
 
     internal const string MemoryOwner = "LifeCycleMgr";
 
-    private static readonly int s_itemSize = sizeof(LifeCycleItem);
-    private static readonly Func<bool> s_alwaysTrue = static () => true;
+    private static readonly int _itemSize = sizeof(LifeCycleItem);
+    private static readonly Func<bool> _alwaysTrue = static () => true;
 
-    private static readonly MethodInfo s_dropResult = typeof(LifeCycleMgr).GetMethod(nameof(DropResult), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo _dropResult = typeof(LifeCycleMgr).GetMethod(nameof(DropResult), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     private static SpinLock _createLock = new(enableThreadOwnerTracking: false);
     private static UnmanagedBlock? ItemList;
@@ -84,11 +84,11 @@ public sealed unsafe class LifeCycleMgr : Component
 
     /// <summary>Runs <paramref name="method"/> on <paramref name="instance"/> once, in a late pass; holds back the instance's repeating items until then.</summary>
     public void AddAwakeItem(object instance, MethodInfo? method) =>
-        AddInstanceItem(_awakeItems, instance, MethodAction(instance, method), s_alwaysTrue, _awakeObjs);
+        AddInstanceItem(_awakeItems, instance, MethodAction(instance, method), _alwaysTrue, _awakeObjs);
 
     /// <summary>Runs <paramref name="method"/> on <paramref name="instance"/> once, in the first late pass that runs no awake item.</summary>
     public void AddStartItem(object instance, MethodInfo? method) =>
-        AddInstanceItem(_startItems, instance, MethodAction(instance, method), s_alwaysTrue, _startObjs);
+        AddInstanceItem(_startItems, instance, MethodAction(instance, method), _alwaysTrue, _startObjs);
 
     /// <summary>Runs <paramref name="method"/> on <paramref name="instance"/> every frame while the instance, as a scene object or component, is active.</summary>
     public void AddUpdateItem(object instance, MethodInfo? method) =>
@@ -112,28 +112,28 @@ public sealed unsafe class LifeCycleMgr : Component
 
     /// <summary>Runs <paramref name="action"/> once, in the next frame pass in which <paramref name="condition"/> (default: always) holds.</summary>
     public void AddTask(object instance, Action action, Func<bool>? condition = null) =>
-        AddInstanceItem(_onceTaskItems, instance, CheckAction(action), condition ?? s_alwaysTrue, null);
+        AddInstanceItem(_onceTaskItems, instance, CheckAction(action), condition ?? _alwaysTrue, null);
 
     /// <summary>Runs <paramref name="action"/> when the manager ends, if <paramref name="condition"/> (default: always) holds then.</summary>
     public void AddOnDestroyTask(object instance, Action action, Func<bool>? condition = null) =>
-        AddInstanceItem(_onDestroyTaskItems, instance, CheckAction(action), condition ?? s_alwaysTrue, null);
+        AddInstanceItem(_onDestroyTaskItems, instance, CheckAction(action), condition ?? _alwaysTrue, null);
 
     // ---- Registration of tasks ----
 
     /// <summary>Runs <paramref name="action"/> every frame; remove it with <see cref="RemoveUpdateItem"/> and the identifier returned.</summary>
-    public Guid AddUpdateTask(Action action) => AddTaskItem(_updateItems, CheckAction(action), s_alwaysTrue);
+    public Guid AddUpdateTask(Action action) => AddTaskItem(_updateItems, CheckAction(action), _alwaysTrue);
 
     /// <summary>Runs <paramref name="action"/> every frame in which <paramref name="condition"/> holds.</summary>
     public Guid AddUpdateTask(Action action, Func<bool> condition) => AddTaskItem(_updateItems, CheckAction(action), CheckCondition(condition));
 
     /// <summary>Runs <paramref name="action"/> once, in the next frame pass.</summary>
-    public Guid AddTask(Action action) => AddTaskItem(_onceTaskItems, CheckAction(action), s_alwaysTrue);
+    public Guid AddTask(Action action) => AddTaskItem(_onceTaskItems, CheckAction(action), _alwaysTrue);
 
     /// <summary>Runs <paramref name="action"/> once, in the first frame pass in which <paramref name="condition"/> holds.</summary>
     public Guid AddTask(Action action, Func<bool> condition) => AddTaskItem(_onceTaskItems, CheckAction(action), CheckCondition(condition));
 
     /// <summary>Runs <paramref name="action"/> when the manager ends. There is no way to remove it.</summary>
-    public Guid AddOnDestroyTask(Action action) => AddTaskItem(_onDestroyTaskItems, CheckAction(action), s_alwaysTrue);
+    public Guid AddOnDestroyTask(Action action) => AddTaskItem(_onDestroyTaskItems, CheckAction(action), _alwaysTrue);
 
     public Guid AddOnDestroyTask(Action action, Func<bool> condition) => AddTaskItem(_onDestroyTaskItems, CheckAction(action), CheckCondition(condition));
 
@@ -216,7 +216,7 @@ public sealed unsafe class LifeCycleMgr : Component
         if (ItemList is null || UsageList is null)
         {
             // The store of an earlier manager was released when it ended.
-            ItemList = new UnmanagedBlock((long)MaxSize * s_itemSize, 4);
+            ItemList = new UnmanagedBlock((long)MaxSize * _itemSize, 4);
             UsageList = new SlotMap(MaxSize);
         }
         _ignoreWithoutInInstancesFunc = IgnoreWithoutInInstances;
@@ -410,7 +410,7 @@ public sealed unsafe class LifeCycleMgr : Component
     private static void ReleaseItem(nint address)
     {
         ((LifeCycleItem*)address)->Dispose();
-        UsageList!.Release((int)((address - ItemList!.Address) / s_itemSize));
+        UsageList!.Release((int)((address - ItemList!.Address) / _itemSize));
     }
 
     private void RemoveItems(ItemAddressList list, nint key)
@@ -614,7 +614,7 @@ public sealed unsafe class LifeCycleMgr : Component
     }
 
     // The shared always-true condition is kept as null beside the address: the pass skips the call.
-    private static Func<bool>? Cached(Func<bool>? condition) => ReferenceEquals(condition, s_alwaysTrue) ? null : condition;
+    private static Func<bool>? Cached(Func<bool>? condition) => ReferenceEquals(condition, _alwaysTrue) ? null : condition;
 
     private IgnoreCondFunc? ChooseFilter() => _instances.Count != 0 ? _ignoreWithoutInInstancesFunc : _ignoreWithInInstancesFunc;
 
@@ -704,7 +704,7 @@ public sealed unsafe class LifeCycleMgr : Component
                 }
                 // Through a typed function, so that a value result is dropped without boxing.
                 Delegate function = method.CreateDelegate(typeof(Func<>).MakeGenericType(method.ReturnType), target);
-                return (Action)s_dropResult.MakeGenericMethod(method.ReturnType).Invoke(null, [function])!;
+                return (Action)_dropResult.MakeGenericMethod(method.ReturnType).Invoke(null, [function])!;
             }
             catch (ArgumentException)
             {

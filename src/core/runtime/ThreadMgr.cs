@@ -33,22 +33,22 @@ public static class ThreadMgr
     private const long Completed = 3;
 
     private static readonly Action?[] Actions = new Action?[MaxSize];
-    private static readonly ThreadWorkOf?[] s_plainWork = new ThreadWorkOf?[MaxSize];
+    private static readonly ThreadWorkOf?[] _plainWork = new ThreadWorkOf?[MaxSize];
     private static readonly SlotMap UsageList = new(MaxSize);
-    private static readonly long[] s_states = new long[MaxSize];
+    private static readonly long[] _states = new long[MaxSize];
     private static readonly ConcurrentQueue<DelayedQueueItem> Delayed = new();
     private static readonly List<(bool MainThread, ThreadWork Action)> CurActions = new(100);
-    private static readonly Action s_pump = Pump;
-    private static readonly Func<bool> s_isActive = static () => _active;
-    private static readonly Action<ThreadWork> s_runOnWorker = static work => work.Run();
+    private static readonly Action _pump = Pump;
+    private static readonly Func<bool> _isActive = static () => _active;
+    private static readonly Action<ThreadWork> _runOnWorker = static work => work.Run();
 
     private static SpinLock _createLock = new(enableThreadOwnerTracking: false);
     private static Guid _updateTaskId;
     private static volatile bool _active;
     private static float _curTime;
-    private static Engine? s_engine;
-    private static MemoryAccounting? s_reportedTo;
-    private static long s_reportedBytes;
+    private static Engine? _engine;
+    private static MemoryAccounting? _reportedTo;
+    private static long _reportedBytes;
 
     /// <summary>Runs <paramref name="action"/> with <paramref name="p"/> on the main thread in the next pump run.</summary>
     public static ThreadTaskAwaiter QueueOnMainThread(Action<object?> action, object? p) => QueueOnMainThread<object?>(action, p, 0f);
@@ -89,17 +89,17 @@ public static class ThreadMgr
     {
         LifeCycleMgr manager = LifeCycleMgr.Instance
             ?? throw new InvalidOperationException("ThreadMgr: there is no LifeCycleMgr; call LifeCycleMgr.Initialize first.");
-        _updateTaskId = manager.AddUpdateTask(s_pump, s_isActive);
-        s_engine = manager.Engine;
+        _updateTaskId = manager.AddUpdateTask(_pump, _isActive);
+        _engine = manager.Engine;
         Activate();
         MemoryAccounting memory = manager.Engine.Memory;
         memory.Report(MemoryOwner, MaxSize);
-        if (s_reportedTo != memory)
+        if (_reportedTo != memory)
         {
-            s_reportedTo = memory;
-            s_reportedBytes = 0;
+            _reportedTo = memory;
+            _reportedBytes = 0;
         }
-        s_reportedBytes += MaxSize;
+        _reportedBytes += MaxSize;
     }
 
     public static void Activate() => _active = true;
@@ -119,19 +119,19 @@ public static class ThreadMgr
         for (int i = 0; i < MaxSize; i++)
         {
             // A later generation, completed: awaiters of the old uses resume at once if they ever register.
-            s_states[i] = State(NextGeneration(s_states[i]), Completed);
+            _states[i] = State(NextGeneration(_states[i]), Completed);
             Actions[i] = null;
         }
         UsageList.Clear();
         _curTime = 0;
         _updateTaskId = Guid.Empty;
-        s_engine = null;
-        if (s_reportedTo is not null && s_reportedBytes != 0)
+        _engine = null;
+        if (_reportedTo is not null && _reportedBytes != 0)
         {
-            s_reportedTo.Withdraw(MemoryOwner, Math.Min(s_reportedBytes, s_reportedTo.BytesOf(MemoryOwner)));
+            _reportedTo.Withdraw(MemoryOwner, Math.Min(_reportedBytes, _reportedTo.BytesOf(MemoryOwner)));
         }
-        s_reportedTo = null;
-        s_reportedBytes = 0;
+        _reportedTo = null;
+        _reportedBytes = 0;
     }
 
     /// <summary>Slots taken by queued actions, for tests.</summary>
@@ -147,7 +147,7 @@ public static class ThreadMgr
         SpinWait spin = default;
         while (true)
         {
-            long state = Volatile.Read(ref s_states[index]);
+            long state = Volatile.Read(ref _states[index]);
             long phase = state & 0xFFFF_FFFF;
             if (GenerationOf(state) != generation || phase == Completed)
             {
@@ -158,7 +158,7 @@ public static class ThreadMgr
                 spin.SpinOnce();
                 continue;
             }
-            if (Interlocked.CompareExchange(ref s_states[index], State(generation, Completed), state) != state)
+            if (Interlocked.CompareExchange(ref _states[index], State(generation, Completed), state) != state)
             {
                 continue;
             }
@@ -189,7 +189,7 @@ public static class ThreadMgr
         SpinWait spin = default;
         while (true)
         {
-            long state = Volatile.Read(ref s_states[index]);
+            long state = Volatile.Read(ref _states[index]);
             long phase = state & 0xFFFF_FFFF;
             if (GenerationOf(state) != generation || phase == Completed)
             {
@@ -201,12 +201,12 @@ public static class ThreadMgr
                 spin.SpinOnce();
                 continue;
             }
-            if (Interlocked.CompareExchange(ref s_states[index], State(generation, Registering), state) != state)
+            if (Interlocked.CompareExchange(ref _states[index], State(generation, Registering), state) != state)
             {
                 continue;
             }
             Actions[index] = phase == Registered ? (Action)Delegate.Combine(Actions[index], continuation) : continuation;
-            Volatile.Write(ref s_states[index], State(generation, Registered));
+            Volatile.Write(ref _states[index], State(generation, Registered));
             return;
         }
     }
@@ -222,9 +222,9 @@ public static class ThreadMgr
             index = UsageList.TakeLowestFree();
             if (index >= 0)
             {
-                generation = NextGeneration(s_states[index]);
+                generation = NextGeneration(_states[index]);
                 Actions[index] = null;
-                Volatile.Write(ref s_states[index], State(generation, Pending));
+                Volatile.Write(ref _states[index], State(generation, Pending));
             }
         }
         finally
@@ -242,7 +242,7 @@ public static class ThreadMgr
     }
 
     private static ThreadWorkOf PlainWork(Action action, int index, int generation) =>
-        (s_plainWork[index] ??= new ThreadWorkOf()).Bind(action, index, generation);
+        (_plainWork[index] ??= new ThreadWorkOf()).Bind(action, index, generation);
 
     private static ThreadTaskAwaiter Enqueue(ThreadWork work, int index, int generation, float time, bool mainThread)
     {
@@ -252,7 +252,7 @@ public static class ThreadMgr
 
     private static void Pump()
     {
-        if (s_engine is { } engine)
+        if (_engine is { } engine)
         {
             _curTime = engine.Time.Time;
         }
@@ -280,7 +280,7 @@ public static class ThreadMgr
                 }
                 else
                 {
-                    ThreadPool.QueueUserWorkItem(s_runOnWorker, work, preferLocal: false);
+                    ThreadPool.QueueUserWorkItem(_runOnWorker, work, preferLocal: false);
                 }
             }
         }

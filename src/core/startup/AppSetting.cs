@@ -19,11 +19,11 @@ public static class AppSetting
     /// <summary>The assembly metadata key under which the build records the app server's address.</summary>
     internal const string AppNetMetadataKey = "Ovrane.AppNet";
 
-    private static readonly string s_builtInAppNet = ReadBuiltInAppNet();
+    private static readonly string _builtInAppNet = ReadBuiltInAppNet();
 
     private static AppConfig? _appConfig;
-    private static string? s_appNetOverride;
-    private static Updater.UpdateMode? s_playModeOverride;
+    private static string? _appNetOverride;
+    private static Updater.UpdateMode? _playModeOverride;
 
     /// <summary>The resource server's base address; filled by the start-up flow if still empty.</summary>
     public static string? ResourceUrl;
@@ -50,13 +50,13 @@ public static class AppSetting
     /// the launcher was pointed at another one for development. The asset's
     /// <see cref="AppConfig.AppNet"/> is never read.
     /// </summary>
-    public static string AppNet => s_appNetOverride ?? s_builtInAppNet;
+    public static string AppNet => _appNetOverride ?? _builtInAppNet;
 
     /// <summary>Always <see cref="BuildPatform.Android"/>; the packages are laid out for it.</summary>
     public static BuildPatform buildPlatform => BuildPatform.Android;
 
     /// <summary>The address the build set, before any development override.</summary>
-    internal static string BuiltInAppNet => s_builtInAppNet;
+    internal static string BuiltInAppNet => _builtInAppNet;
 
     /// <summary>
     /// The configuration, loaded from the built-in resources on first use and cached until its
@@ -72,7 +72,7 @@ public static class AppSetting
                 Engine.Current.Logger.Error($"The built-in resource '{ConfigName}' is damaged: {fault}");
                 loaded = null;
             }
-            if (loaded is not null && s_playModeOverride is { } mode)
+            if (loaded is not null && _playModeOverride is { } mode)
             {
                 loaded.HotUpdateModel = mode;
             }
@@ -103,7 +103,7 @@ public static class AppSetting
     /// Points the app at another app server, for development; null goes back to the built-in one.
     /// </summary>
     /// <exception cref="ArgumentException">The text is not an absolute http or https address.</exception>
-    internal static void OverrideAppNet(string? url) => s_appNetOverride = url is null ? null : CheckAppNet(url);
+    internal static void OverrideAppNet(string? url) => _appNetOverride = url is null ? null : CheckAppNet(url);
 
     /// <summary>
     /// Runs the app in another play mode than the configuration's, for development: the
@@ -111,7 +111,7 @@ public static class AppSetting
     /// </summary>
     internal static void OverridePlayMode(Updater.UpdateMode mode)
     {
-        s_playModeOverride = mode;
+        _playModeOverride = mode;
         _appConfig = null;
     }
 
@@ -139,8 +139,8 @@ public static class AppSetting
     internal static void ResetForTests()
     {
         _appConfig = null;
-        s_appNetOverride = null;
-        s_playModeOverride = null;
+        _appNetOverride = null;
+        _playModeOverride = null;
         ResourceUrl = null;
         FallbackUrl = null;
     }

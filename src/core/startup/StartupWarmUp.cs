@@ -19,12 +19,12 @@ internal static class StartupWarmUp
 {
     private const string SampleReply = """{"errcode":0,"errmsg":"","body":{"updateType":1,"url":"http://127.0.0.1/res","desc":"","nFlag":0}}""";
 
-    private static int s_started;
+    private static int _started;
 
     /// <summary>Starts the warm-up once per process; later calls do nothing. Returns the worker's task, or none.</summary>
     public static Task? Begin(Engine engine)
     {
-        if (Interlocked.Exchange(ref s_started, 1) == 1)
+        if (Interlocked.Exchange(ref _started, 1) == 1)
         {
             return null;
         }

@@ -7,7 +7,7 @@ namespace Ovrane.Platform.Device;
 /// <summary>Reads the operating system's own identifier of this machine, where it has one.</summary>
 public static partial class MachineId
 {
-    private static readonly string[] s_linuxFiles = ["/etc/machine-id", "/var/lib/dbus/machine-id"];
+    private static readonly string[] _linuxFiles = ["/etc/machine-id", "/var/lib/dbus/machine-id"];
 
     /// <summary>The machine's identifier, or null when the system has none or it cannot be read.</summary>
     public static string? Read()
@@ -22,7 +22,7 @@ public static partial class MachineId
             {
                 return ReadMacPlatformUuid();
             }
-            foreach (string file in s_linuxFiles)
+            foreach (string file in _linuxFiles)
             {
                 string? id = ReadFirstLine(file);
                 if (id is not null)

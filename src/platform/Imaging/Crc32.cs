@@ -3,7 +3,7 @@ namespace Ovrane.Platform.Imaging;
 /// <summary>The CRC-32 of PNG chunks and zip files (reflected polynomial 0xEDB88320).</summary>
 internal static class Crc32
 {
-    private static readonly uint[] s_table = MakeTable();
+    private static readonly uint[] _table = MakeTable();
 
     public static uint Compute(ReadOnlySpan<byte> data) => Append(0, data);
 
@@ -13,7 +13,7 @@ internal static class Crc32
         uint c = ~crc;
         foreach (byte b in data)
         {
-            c = s_table[(c ^ b) & 0xFF] ^ (c >> 8);
+            c = _table[(c ^ b) & 0xFF] ^ (c >> 8);
         }
         return ~c;
     }

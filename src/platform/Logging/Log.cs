@@ -3,9 +3,9 @@ namespace Ovrane.Platform.Logging;
 /// <summary>The log of the current engine, for code that has no engine at hand.</summary>
 public static class Log
 {
-    private static readonly Logger s_fallback = CreateFallback();
+    private static readonly Logger _fallback = CreateFallback();
 
-    public static Logger Current => Engine.CurrentOrNull?.Logger ?? s_fallback;
+    public static Logger Current => Engine.CurrentOrNull?.Logger ?? _fallback;
 
     public static void Info(string message) => Current.Info(message);
 

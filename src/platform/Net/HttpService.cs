@@ -18,10 +18,10 @@ public sealed class HttpService : IDisposable
     private const int CopyBufferSize = 81920;
 
     // Message framing belongs to the client; a caller's value here would corrupt the request.
-    private static readonly HashSet<string> s_reservedHeaders = new(StringComparer.OrdinalIgnoreCase) { "Content-Length", "Transfer-Encoding", "Connection" };
+    private static readonly HashSet<string> _reservedHeaders = new(StringComparer.OrdinalIgnoreCase) { "Content-Length", "Transfer-Encoding", "Connection" };
 
     // Headers that describe the body; they travel with the content, not with the request.
-    private static readonly HashSet<string> s_contentHeaders = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly HashSet<string> _contentHeaders = new(StringComparer.OrdinalIgnoreCase)
     {
         "Allow", "Content-Disposition", "Content-Encoding", "Content-Language", "Content-Location",
         "Content-MD5", "Content-Range", "Content-Type", "Expires", "Last-Modified",
@@ -197,7 +197,7 @@ public sealed class HttpService : IDisposable
                 return null;
             }
             HttpHeaders target;
-            if (!s_contentHeaders.Contains(name))
+            if (!_contentHeaders.Contains(name))
             {
                 target = message.Headers;
             }
@@ -229,7 +229,7 @@ public sealed class HttpService : IDisposable
         {
             return $"\"{name}\" is not a valid header name.";
         }
-        if (s_reservedHeaders.Contains(name))
+        if (_reservedHeaders.Contains(name))
         {
             return $"The header \"{name}\" is set by the HTTP client and cannot be given.";
         }

@@ -12,10 +12,10 @@ public static class HttpWarmUp
 {
     private const string Address = "http://warm-up.invalid/ovrane";
 
-    private static readonly byte[] s_reply =
+    private static readonly byte[] _cannedReply =
         "HTTP/1.1 200 OK\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: 2\r\nConnection: close\r\n\r\n{}"u8.ToArray();
 
-    private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(10);
 
     /// <summary>Runs the requests; true when both got the fixed reply. A failure only leaves the code cold.</summary>
     public static async Task<bool> RunAsync()
@@ -25,17 +25,17 @@ public static class HttpWarmUp
         HttpReply reply;
         using (var service = new HttpService(serviceHandler))
         {
-            reply = await service.PostAsync(Address + "/help/getAppInfo", "{}"u8.ToArray(), [new("Content-Type", "application/json")], s_limit).ConfigureAwait(false);
+            reply = await service.PostAsync(Address + "/help/getAppInfo", "{}"u8.ToArray(), [new("Content-Type", "application/json")], _limit).ConfigureAwait(false);
         }
         SocketsHttpHandler packageHandler = PackageHttp.CreateHandler();
         packageHandler.ConnectCallback = Connect;
         using var packages = new PackageHttp(packageHandler);
-        PackageHttp.FetchResult small = await packages.GetSmallAsync(Address + "/res/Android/Main/Main.version", 1024, s_limit, CancellationToken.None).ConfigureAwait(false);
+        PackageHttp.FetchResult small = await packages.GetSmallAsync(Address + "/res/Android/Main/Main.version", 1024, _limit, CancellationToken.None).ConfigureAwait(false);
         return reply.Error is null && reply.Text == "{}" && small.Error is null && small.Body is [(byte)'{', (byte)'}'];
     }
 
     private static ValueTask<Stream> Connect(SocketsHttpConnectionContext context, CancellationToken cancellationToken) =>
-        ValueTask.FromResult<Stream>(new CannedConnection(s_reply));
+        ValueTask.FromResult<Stream>(new CannedConnection(_cannedReply));
 
     /// <summary>One connection: what the client writes is dropped, what it reads is the fixed reply, then the end.</summary>
     private sealed class CannedConnection(byte[] reply) : Stream

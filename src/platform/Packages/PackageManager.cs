@@ -13,7 +13,7 @@ public sealed class PackageManager : IDisposable
     /// <summary>The folder among the app's files that holds the packages shipped inside the app, one subfolder per package.</summary>
     public const string BuiltInFolderName = "BuildinFiles";
 
-    private static readonly Lazy<PackageHttp> s_http = new(() => new PackageHttp());
+    private static readonly Lazy<PackageHttp> _http = new(() => new PackageHttp());
 
     private readonly Engine _engine;
     private readonly Dictionary<string, AssetPackage> _packages = new(StringComparer.Ordinal);
@@ -33,7 +33,7 @@ public sealed class PackageManager : IDisposable
     /// <summary>The package that loads use when they name none; null until one is set.</summary>
     public AssetPackage? DefaultPackage { get; private set; }
 
-    internal PackageHttp Http => s_http.Value;
+    internal PackageHttp Http => _http.Value;
 
     internal AssetReaders Readers { get; } = new();
 

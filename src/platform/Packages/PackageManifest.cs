@@ -13,7 +13,7 @@ public sealed class PackageManifest
     /// <summary>The format this code writes and reads.</summary>
     public const int CurrentFormat = 1;
 
-    private static readonly JsonSerializerOptions s_options = new()
+    private static readonly JsonSerializerOptions _options = new()
     {
         PropertyNameCaseInsensitive = false,
         WriteIndented = true,
@@ -39,7 +39,7 @@ public sealed class PackageManifest
 
     public List<ManifestAsset> Assets { get; set; } = [];
 
-    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, s_options);
+    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, _options);
 
     /// <summary>Reads and checks a manifest; every fault is a <see cref="PackageFormatException"/> that says what is wrong.</summary>
     public static PackageManifest Parse(ReadOnlySpan<byte> bytes)
@@ -47,7 +47,7 @@ public sealed class PackageManifest
         PackageManifest? manifest;
         try
         {
-            manifest = JsonSerializer.Deserialize<PackageManifest>(bytes, s_options);
+            manifest = JsonSerializer.Deserialize<PackageManifest>(bytes, _options);
         }
         catch (JsonException e)
         {

@@ -24,13 +24,13 @@ namespace Ovrane.Platform.Runtime;
 /// </remarks>
 public readonly struct KeepAliveHandle : IEquatable<KeepAliveHandle>
 {
-    private static readonly Lock s_gate = new();
+    private static readonly Lock _gate = new();
     // Object slot index by object: every hold on one object shares its slot, hence its address.
-    private static readonly Dictionary<object, int> s_slotOf = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
     // One slot per object held; its number is the object's address, its extra the count of holds.
-    private static readonly HandleSlots s_objects = new();
+    private static readonly HandleSlots _objects = new();
     // One slot per hold; its number is the handle's Id, its extra the object's slot index.
-    private static readonly HandleSlots s_holds = new();
+    private static readonly HandleSlots _holds = new();
 
     private KeepAliveHandle(ulong id)
     {
@@ -41,20 +41,20 @@ public readonly struct KeepAliveHandle : IEquatable<KeepAliveHandle>
     public ulong Id { get; }
 
     /// <summary>True while this handle holds its object.</summary>
-    public bool IsAllocated => s_holds.Get((long)Id) is not null;
+    public bool IsAllocated => _holds.Get((long)Id) is not null;
 
     /// <summary>The held object's address, the same for every handle on it.</summary>
     public nint Address
     {
         get
         {
-            lock (s_gate)
+            lock (_gate)
             {
-                if (s_holds.Get((long)Id) is null)
+                if (_holds.Get((long)Id) is null)
                 {
                     throw NotHeld();
                 }
-                return (nint)s_objects.NumberOf(s_holds.ExtraAt((int)Id));
+                return (nint)_objects.NumberOf(_holds.ExtraAt((int)Id));
             }
         }
     }
@@ -63,21 +63,21 @@ public readonly struct KeepAliveHandle : IEquatable<KeepAliveHandle>
     public object Target
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => s_holds.Get((long)Id) ?? throw NotHeld();
+        get => _holds.Get((long)Id) ?? throw NotHeld();
     }
 
     /// <summary>The object held by the handle <paramref name="id"/>; null for 0 or a handle that was freed.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static object? TargetOf(ulong id) => s_holds.Get((long)id);
+    public static object? TargetOf(ulong id) => _holds.Get((long)id);
 
     /// <summary>Number of objects held by at least one handle, process-wide.</summary>
     public static int HeldObjectCount
     {
         get
         {
-            lock (s_gate)
+            lock (_gate)
             {
-                return s_objects.Count;
+                return _objects.Count;
             }
         }
     }
@@ -89,20 +89,20 @@ public readonly struct KeepAliveHandle : IEquatable<KeepAliveHandle>
     public static KeepAliveHandle Alloc(object target, out nint address)
     {
         ArgumentNullException.ThrowIfNull(target);
-        lock (s_gate)
+        lock (_gate)
         {
-            if (s_slotOf.TryGetValue(target, out int slot))
+            if (_slotOf.TryGetValue(target, out int slot))
             {
-                address = (nint)s_objects.NumberOf(slot);
-                s_objects.SetExtra(slot, s_objects.ExtraAt(slot) + 1);
+                address = (nint)_objects.NumberOf(slot);
+                _objects.SetExtra(slot, _objects.ExtraAt(slot) + 1);
             }
             else
             {
-                address = (nint)s_objects.Add(target, 1);
+                address = (nint)_objects.Add(target, 1);
                 slot = (int)address;
-                s_slotOf.Add(target, slot);
+                _slotOf.Add(target, slot);
             }
-            return new KeepAliveHandle((ulong)s_holds.Add(target, slot));
+            return new KeepAliveHandle((ulong)_holds.Add(target, slot));
         }
     }
 
@@ -118,7 +118,7 @@ public readonly struct KeepAliveHandle : IEquatable<KeepAliveHandle>
         {
             return null;
         }
-        return s_objects.Get(address) ?? throw Stale(address);
+        return _objects.Get(address) ?? throw Stale(address);
     }
 
     /// <summary>The address of <paramref name="target"/> while a handle holds it; false (and 0) otherwise.</summary>
@@ -126,11 +126,11 @@ public readonly struct KeepAliveHandle : IEquatable<KeepAliveHandle>
     {
         if (target is not null)
         {
-            lock (s_gate)
+            lock (_gate)
             {
-                if (s_slotOf.TryGetValue(target, out int slot))
+                if (_slotOf.TryGetValue(target, out int slot))
                 {
-                    address = (nint)s_objects.NumberOf(slot);
+                    address = (nint)_objects.NumberOf(slot);
                     return true;
                 }
             }
@@ -147,24 +147,24 @@ public readonly struct KeepAliveHandle : IEquatable<KeepAliveHandle>
         {
             return;
         }
-        lock (s_gate)
+        lock (_gate)
         {
-            if (s_holds.Get((long)Id) is null)
+            if (_holds.Get((long)Id) is null)
             {
                 throw new InvalidOperationException($"The keep-alive handle {Id} was already freed.");
             }
-            int slot = s_holds.ExtraAt((int)Id);
-            s_holds.Remove((long)Id);
-            int holds = s_objects.ExtraAt(slot) - 1;
+            int slot = _holds.ExtraAt((int)Id);
+            _holds.Remove((long)Id);
+            int holds = _objects.ExtraAt(slot) - 1;
             if (holds == 0)
             {
-                long address = s_objects.NumberOf(slot);
-                s_slotOf.Remove(s_objects.Get(address)!);
-                s_objects.Remove(address);
+                long address = _objects.NumberOf(slot);
+                _slotOf.Remove(_objects.Get(address)!);
+                _objects.Remove(address);
             }
             else
             {
-                s_objects.SetExtra(slot, holds);
+                _objects.SetExtra(slot, holds);
             }
         }
     }

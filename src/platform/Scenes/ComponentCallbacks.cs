@@ -20,9 +20,9 @@ internal enum Callbacks
 /// <summary>Which callbacks a component type overrides, found once per type.</summary>
 internal static class ComponentCallbacks
 {
-    private static readonly ConcurrentDictionary<Type, Callbacks> s_byType = new();
+    private static readonly ConcurrentDictionary<Type, Callbacks> _byType = new();
 
-    private static readonly (Callbacks Flag, string Method)[] s_methods =
+    private static readonly (Callbacks Flag, string Method)[] _methods =
     [
         (Callbacks.Awake, "Awake"),
         (Callbacks.OnEnable, "OnEnable"),
@@ -34,12 +34,12 @@ internal static class ComponentCallbacks
         (Callbacks.OnDestroy, "OnDestroy"),
     ];
 
-    public static Callbacks For(Type type) => s_byType.GetOrAdd(type, Inspect);
+    public static Callbacks For(Type type) => _byType.GetOrAdd(type, Inspect);
 
     private static Callbacks Inspect(Type type)
     {
         Callbacks found = Callbacks.None;
-        foreach ((Callbacks flag, string name) in s_methods)
+        foreach ((Callbacks flag, string name) in _methods)
         {
             MethodInfo? method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
             if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(Component) && method.DeclaringType != typeof(Component))

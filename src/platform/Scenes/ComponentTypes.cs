@@ -10,10 +10,10 @@ namespace Ovrane.Platform.Scenes;
 /// </summary>
 public static class ComponentTypes
 {
-    private static readonly ConcurrentDictionary<string, Type> s_registered = new(StringComparer.Ordinal);
-    private static readonly Assembly s_platform = typeof(Component).Assembly;
-    private static readonly AssemblyName s_platformName = s_platform.GetName();
-    private static readonly ConditionalWeakTable<Assembly, StrongBox<bool>> s_mayHoldComponents = new();
+    private static readonly ConcurrentDictionary<string, Type> _registered = new(StringComparer.Ordinal);
+    private static readonly Assembly _platform = typeof(Component).Assembly;
+    private static readonly AssemblyName _platformName = _platform.GetName();
+    private static readonly ConditionalWeakTable<Assembly, StrongBox<bool>> _mayHoldComponents = new();
 
     /// <summary>Registers a type under its full name and its plain name, ahead of any search.</summary>
     public static void Register(Type type)
@@ -22,13 +22,13 @@ public static class ComponentTypes
         {
             throw new ArgumentException($"'{type.FullName}' is not a component type.", nameof(type));
         }
-        s_registered[type.FullName ?? type.Name] = type;
-        s_registered[type.Name] = type;
+        _registered[type.FullName ?? type.Name] = type;
+        _registered[type.Name] = type;
     }
 
     public static Type Resolve(string name)
     {
-        if (s_registered.TryGetValue(name, out Type? known))
+        if (_registered.TryGetValue(name, out Type? known))
         {
             return known;
         }
@@ -77,9 +77,9 @@ public static class ComponentTypes
         {
             return false;
         }
-        return s_mayHoldComponents.GetValue(assembly, static a =>
+        return _mayHoldComponents.GetValue(assembly, static a =>
         {
-            if (a == s_platform)
+            if (a == _platform)
             {
                 return new StrongBox<bool>(true);
             }
@@ -93,7 +93,7 @@ public static class ComponentTypes
                 // Nothing to tell from: look through it as before.
                 return new StrongBox<bool>(true);
             }
-            return new StrongBox<bool>(Array.Exists(references, r => AssemblyName.ReferenceMatchesDefinition(r, s_platformName)));
+            return new StrongBox<bool>(Array.Exists(references, r => AssemblyName.ReferenceMatchesDefinition(r, _platformName)));
         }).Value;
     }
 

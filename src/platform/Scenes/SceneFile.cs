@@ -27,9 +27,9 @@ public static class SceneFile
     /// <summary>The scene files' extension, the dot included.</summary>
     public const string Extension = ".scene.json";
 
-    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding _strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 128 };
+    private static readonly JsonDocumentOptions _options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 128 };
 
     public static SceneData Read(string path)
     {
@@ -38,7 +38,7 @@ public static class SceneFile
         {
             // Read as File.ReadAllText would (UTF-8, or what a byte-order mark names), but bytes
             // that are not text are refused instead of turning into replacement characters.
-            using var reader = new StreamReader(path, s_strictUtf8, detectEncodingFromByteOrderMarks: true);
+            using var reader = new StreamReader(path, _strictUtf8, detectEncodingFromByteOrderMarks: true);
             text = reader.ReadToEnd();
         }
         catch (DecoderFallbackException e)
@@ -57,7 +57,7 @@ public static class SceneFile
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, s_options);
+            doc = JsonDocument.Parse(json, _options);
         }
         catch (JsonException e)
         {

@@ -10,7 +10,7 @@ namespace Ovrane.Platform.Scenes;
 /// </summary>
 internal sealed class SceneMember
 {
-    private static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, SceneMember>> s_byType = new();
+    private static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, SceneMember>> _byType = new();
 
     private readonly FieldInfo? _field;
     private readonly PropertyInfo? _property;
@@ -47,7 +47,7 @@ internal sealed class SceneMember
         }
     }
 
-    public static IReadOnlyDictionary<string, SceneMember> For(Type type) => s_byType.GetOrAdd(type, Collect);
+    public static IReadOnlyDictionary<string, SceneMember> For(Type type) => _byType.GetOrAdd(type, Collect);
 
     private static IReadOnlyDictionary<string, SceneMember> Collect(Type type)
     {

@@ -15,9 +15,9 @@ public static class BuiltInFonts
     /// <summary>The resource name of the default font.</summary>
     public const string DefaultName = "Fonts/Default";
 
-    private static readonly JsonSerializerOptions s_options = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-    private static readonly Lock s_gate = new();
-    private static readonly Dictionary<string, Font> s_loaded = new(StringComparer.Ordinal);
+    private static readonly JsonSerializerOptions _options = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly Lock _gate = new();
+    private static readonly Dictionary<string, Font> _loaded = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The default font of the current engine's built-in resources, or of the folder beside the
@@ -69,7 +69,7 @@ public static class BuiltInFonts
         FontDescription? parsed;
         try
         {
-            parsed = JsonSerializer.Deserialize<FontDescription>(bytes, s_options);
+            parsed = JsonSerializer.Deserialize<FontDescription>(bytes, _options);
         }
         catch (JsonException e)
         {
@@ -91,9 +91,9 @@ public static class BuiltInFonts
             paths[i] = Path.Combine(folder, face);
         }
         string key = string.Join('|', paths);
-        lock (s_gate)
+        lock (_gate)
         {
-            if (s_loaded.TryGetValue(key, out Font? known))
+            if (_loaded.TryGetValue(key, out Font? known))
             {
                 return known;
             }
@@ -110,7 +110,7 @@ public static class BuiltInFonts
                 }
             }
             var font = new Font(name, loaded);
-            s_loaded[key] = font;
+            _loaded[key] = font;
             return font;
         }
     }

@@ -7,7 +7,7 @@ namespace Ovrane.Platform.Text;
 /// <summary>The colours that rich-text colour tags accept: hexadecimal forms and a set of names.</summary>
 public static class RichTextColors
 {
-    private static readonly Dictionary<string, uint> s_names = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, uint> _names = new(StringComparer.OrdinalIgnoreCase)
     {
         ["aqua"] = 0x00FFFFFF,
         ["black"] = 0x000000FF,
@@ -34,10 +34,10 @@ public static class RichTextColors
         ["yellow"] = 0xFFFF00FF,
     };
 
-    private static readonly Dictionary<string, uint>.AlternateLookup<ReadOnlySpan<char>> s_lookup = s_names.GetAlternateLookup<ReadOnlySpan<char>>();
+    private static readonly Dictionary<string, uint>.AlternateLookup<ReadOnlySpan<char>> _lookup = _names.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>The colour names accepted, in lower case.</summary>
-    public static IEnumerable<string> Names => s_names.Keys;
+    public static IEnumerable<string> Names => _names.Keys;
 
     /// <summary>
     /// Reads "#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA" (hexadecimal, either case) or a colour name
@@ -70,7 +70,7 @@ public static class RichTextColors
             };
             return true;
         }
-        if (s_lookup.TryGetValue(text, out uint named))
+        if (_lookup.TryGetValue(text, out uint named))
         {
             color = new Color32((byte)(named >> 24), (byte)(named >> 16), (byte)(named >> 8), (byte)named);
             return true;

@@ -74,10 +74,10 @@ internal static class GameModuleImage
 {
     public const string Marker = "OVRANE_TEST_INIT_GAME";
 
-    private static byte[]? s_image;
+    private static byte[]? _image;
 
     /// <summary>One image per process: the runtime keeps a loaded module for good, and a second build would be another version.</summary>
-    public static byte[] Image => s_image ??= Build();
+    public static byte[] Image => _image ??= Build();
 
     private static byte[] Build()
     {

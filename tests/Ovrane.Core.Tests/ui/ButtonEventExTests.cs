@@ -8,7 +8,7 @@ namespace Ovrane.Core.Tests.Ui;
 
 public sealed class ButtonEventExTests
 {
-    private static readonly Vector2 s_onButton = new(150, 150);
+    private static readonly Vector2 _onButton = new(150, 150);
 
     [Fact]
     public void Holding_for_two_and_a_half_seconds_fires_the_long_press_once_at_one_second()
@@ -18,12 +18,12 @@ public sealed class ButtonEventExTests
         float pressed = ui.Engine.Time.Time;
         button.SetTimeEvent(() => events.Add($"long after {ui.Engine.Time.Time - pressed:0.00} s"));
 
-        ui.Press(s_onButton);
+        ui.Press(_onButton);
         for (int frame = 0; frame < 25; frame++)
         {
             ui.Test.Step(1, 0.1);
         }
-        ui.Release(s_onButton);
+        ui.Release(_onButton);
 
         Assert.Equal(["down", "long after 1.00 s", "up", "click"], events);
         Assert.Single(ui.Test.Lines(LogLevel.Info), "长按按钮");
@@ -37,9 +37,9 @@ public sealed class ButtonEventExTests
         (ButtonEventEx button, List<string> events) = Make(ui);
         button.SetTimeEvent(() => events.Add("long"), 1.5f);
 
-        ui.Press(s_onButton);
+        ui.Press(_onButton);
         ui.Test.Step(14, 0.1);
-        ui.Release(s_onButton);
+        ui.Release(_onButton);
         ui.Test.Step(20, 0.1);
 
         Assert.Equal(["down", "up", "click"], events);
@@ -53,7 +53,7 @@ public sealed class ButtonEventExTests
         button.SetTimeEvent(() => events.Add($"long in frame {ui.Engine.Time.FrameCount}"), 0f);
         int pressFrame = ui.Engine.Time.FrameCount;
 
-        ui.Press(s_onButton);
+        ui.Press(_onButton);
         ui.Test.Step(3);
 
         Assert.Equal(["down", $"long in frame {pressFrame + 1}"], events);
@@ -67,7 +67,7 @@ public sealed class ButtonEventExTests
         button.SetTimeEvent(() => events.Add("long"), 3f);
         button.SetTimeEvent(() => events.Add("long"));
 
-        ui.Press(s_onButton);
+        ui.Press(_onButton);
         ui.Test.Step(1);
         Color tint = button.TargetGraphic!.Tint;
 

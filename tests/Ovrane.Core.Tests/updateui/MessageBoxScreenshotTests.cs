@@ -13,7 +13,7 @@ namespace Ovrane.Core.Tests.UpdateUi;
 /// <summary>The shipped message box as a user sees it, drawn by the headless renderer over a light screen.</summary>
 public sealed class MessageBoxScreenshotTests : UpdateUiFixture
 {
-    private static readonly Color32 s_background = new(230, 230, 230, 255);
+    private static readonly Color32 _background = new(230, 230, 230, 255);
 
     [Theory]
     [InlineData(1920, 1080)]
@@ -31,7 +31,7 @@ public sealed class MessageBoxScreenshotTests : UpdateUiFixture
         foreach (Vector2 corner in new[] { new Vector2(5, 5), new Vector2(width - 5, height - 5), Middle(below.SceneObject) })
         {
             Color32 dimmed = At(shot, corner);
-            Assert.True(Brightness(dimmed) < 0.35f * Brightness(s_background), $"({corner}) is {dimmed}, not dimmed");
+            Assert.True(Brightness(dimmed) < 0.35f * Brightness(_background), $"({corner}) is {dimmed}, not dimmed");
         }
 
         // The buttons are plainly different: the going-on one is bright and warm, the leaving one dark.
@@ -104,12 +104,12 @@ public sealed class MessageBoxScreenshotTests : UpdateUiFixture
         canvas.MatchWidthOrHeight = 0.5f;
         var back = new SceneObject("Back", canvas.SceneObject);
         RectTransform.Of(back).Stretch();
-        back.AddComponent<Image>().Color = new Color(s_background.R / 255f, s_background.G / 255f, s_background.B / 255f);
+        back.AddComponent<Image>().Color = new Color(_background.R / 255f, _background.G / 255f, _background.B / 255f);
         var buttonObject = new SceneObject("Start", canvas.SceneObject);
         RectTransform rect = RectTransform.Of(buttonObject);
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.12f);
         rect.SizeDelta = new Vector2(400, 100);
-        buttonObject.AddComponent<Image>().Color = new Color(s_background.R / 255f, s_background.G / 255f, s_background.B / 255f);
+        buttonObject.AddComponent<Image>().Color = new Color(_background.R / 255f, _background.G / 255f, _background.B / 255f);
         Button button = buttonObject.AddComponent<Button>();
         button.OnClick.AddListener(onClick);
         return button;

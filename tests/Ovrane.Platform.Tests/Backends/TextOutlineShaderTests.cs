@@ -22,7 +22,7 @@ namespace Ovrane.Platform.Tests.Backends;
 public sealed class TextOutlineShaderTests
 {
     private const string ShaderName = "TextEffect/Text2D_Outline";
-    private static readonly Color32 s_black = new(0, 0, 0, 255);
+    private static readonly Color32 _black = new(0, 0, 0, 255);
 
     [Fact]
     public void The_outline_is_an_even_ring_of_the_widening_inside_the_glyphs_own_cell()
@@ -40,11 +40,11 @@ public sealed class TextOutlineShaderTests
         }
         foreach ((int x, int y) in new[] { (49, 51), (66, 51), (57, 43), (57, 60), (50, 44), (65, 59) })
         {
-            Assert.Equal(s_black, shot.GetPixel(x, y));
+            Assert.Equal(_black, shot.GetPixel(x, y));
         }
         Assert.Equal(RingWidths(shot, 57, 51, new Color32(255, 0, 0, 255)), (3, 3, 3, 3));
         // The inked neighbour cell lies under the widened quad's right edge and never shows.
-        Assert.Equal(s_black, shot.GetPixel(68, 51));
+        Assert.Equal(_black, shot.GetPixel(68, 51));
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public sealed class TextOutlineShaderTests
 
         Assert.Equal(new Color32(0, 0, 255, 255), shot.GetPixel(66, 60));
         Assert.Equal(new Color32(0, 255, 0, 255), shot.GetPixel(69, 60));
-        Assert.Equal(s_black, shot.GetPixel(71, 60));
+        Assert.Equal(_black, shot.GetPixel(71, 60));
         // Where the text lies over its shadow, only the text shows: half white over black, no blue.
         Assert.Equal(new Color32(128, 128, 128, 255), shot.GetPixel(61, 55));
         Assert.Equal(new Color32(128, 128, 128, 255), shot.GetPixel(55, 49));
@@ -78,7 +78,7 @@ public sealed class TextOutlineShaderTests
 
         Assert.True(ImageComparison.Compare(plain, withoutWidth, channelTolerance: 0).IsWithin(0));
         Assert.Equal(new Color32(255, 255, 255, 255), plain.GetPixel(57, 51));
-        Assert.Equal(s_black, plain.GetPixel(52, 51));
+        Assert.Equal(_black, plain.GetPixel(52, 51));
     }
 
     [WindowFact]
@@ -170,12 +170,12 @@ public sealed class TextOutlineShaderTests
     /// <summary>Quads given as they are, over a 32 x 16 point-sampled atlas: a 10 x 10 square in the left cell, full ink in the right.</summary>
     private sealed class Glyphs : Graphic
     {
-        private static readonly Texture2D s_atlas = MakeAtlas();
+        private static readonly Texture2D _atlas = MakeAtlas();
 
         [SceneIgnore]
         public UiVertex[] Quads { get; set; } = [];
 
-        public override Texture2D? MainTexture => s_atlas;
+        public override Texture2D? MainTexture => _atlas;
 
         /// <summary>The glyph cell from (50, 40) to (66, 56) widened by <paramref name="width"/>, as the outline effect makes it.</summary>
         public static UiVertex[] Text(float width, Color colour) => Cell(width, colour.ToColor32(), Vector2.Zero, shadow: false);

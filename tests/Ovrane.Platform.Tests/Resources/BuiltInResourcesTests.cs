@@ -8,9 +8,9 @@ namespace Ovrane.Platform.Tests.Resources;
 /// <summary>Loads from the shipped-style fixture folder, which the tests only read.</summary>
 public sealed class BuiltInResourcesTests : IDisposable
 {
-    private static readonly string s_fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Resources", "BuiltIn");
+    private static readonly string _fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Resources", "BuiltIn");
 
-    private readonly TestEngine _t = new(s_fixtures);
+    private readonly TestEngine _t = new(_fixtures);
 
     public void Dispose() => _t.Dispose();
 

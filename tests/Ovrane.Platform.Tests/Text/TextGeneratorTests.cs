@@ -7,11 +7,11 @@ namespace Ovrane.Platform.Tests.Text;
 
 public sealed class TextGeneratorTests
 {
-    private static readonly Font s_font = TestFonts.Default;
+    private static readonly Font _font = TestFonts.Default;
 
     private static TextSettings Settings(float width = 1000, float height = 1000, int size = 24, TextAnchor alignment = TextAnchor.UpperLeft) => new()
     {
-        Font = s_font,
+        Font = _font,
         FontSize = size,
         Extents = new Vector2(width, height),
         Pivot = new Vector2(0, 1),
@@ -25,7 +25,7 @@ public sealed class TextGeneratorTests
         return face.GetAdvanceWidth(face.GetGlyphIndex(c)) * (float)size / face.UnitsPerEm;
     }
 
-    private static float LineHeight(int size) => MathF.Round(size * s_font.LineHeight);
+    private static float LineHeight(int size) => MathF.Round(size * _font.LineHeight);
 
     private static int[] LineStarts(TextGenerator generator) => [.. generator.Lines.ToArray().Select(l => l.StartCharIndex)];
 

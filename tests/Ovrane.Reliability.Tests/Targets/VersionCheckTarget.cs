@@ -24,8 +24,8 @@ public sealed class VersionCheckTarget : IDisposable
 
     public const string Sample = """{"errcode":0,"errmsg":"","body":{"updateType":1,"url":"http://res.test/cdn","desc":"","nFlag":0}}""";
 
-    private static readonly (string, string, string, string) s_errorBox = ("网络异常", "获取版本信息失败", "重试", "退出");
-    private static readonly (string, string, string, string) s_downloadBox = ("版本更新", "客户端版本更新，点击前往官网下载最新客户端", "前往", "退出");
+    private static readonly (string, string, string, string) _errorBox = ("网络异常", "获取版本信息失败", "重试", "退出");
+    private static readonly (string, string, string, string) _downloadBox = ("版本更新", "客户端版本更新，点击前往官网下载最新客户端", "前往", "退出");
 
     private readonly RawReplyServer _server = new();
     private readonly TestEngine _t;
@@ -143,7 +143,7 @@ public sealed class VersionCheckTarget : IDisposable
             return Outcome.Failed("an exception reached the log: " + crash);
         }
         Reading reading = Read(input.Bytes);
-        if (MessageBox.Showed.Count == 1 && Texts(MessageBox.Showed[0]) == s_errorBox)
+        if (MessageBox.Showed.Count == 1 && Texts(MessageBox.Showed[0]) == _errorBox)
         {
             if (reading.Kind is "update" or "download")
             {
@@ -152,7 +152,7 @@ public sealed class VersionCheckTarget : IDisposable
             string why = Logged(logMark, LogLevel.Error).FirstOrDefault() ?? Logged(logMark, LogLevel.Info).First();
             return Outcome.Refused("box 网络异常 / 获取版本信息失败 [重试|退出]; log: " + why);
         }
-        if (MessageBox.Showed.Count == 1 && Texts(MessageBox.Showed[0]) == s_downloadBox)
+        if (MessageBox.Showed.Count == 1 && Texts(MessageBox.Showed[0]) == _downloadBox)
         {
             return reading.Kind == "download" ? Outcome.Accepted("download box 版本更新 [前往|退出]") : Outcome.Failed("the download box for a reply that is not update type 2");
         }

@@ -17,7 +17,7 @@ internal sealed partial class Launcher : IDisposable
     private const string PublicKeyVariable = "OVRANE_MANIFEST_PUBLIC_KEY";
 
     // Settings of the caller's shell that would point the launcher elsewhere.
-    private static readonly string[] s_ourVariables = ["OVRANE_APP_NET", "OVRANE_NETWORK", "OVRANE_DEV_RESOURCES", PublicKeyVariable, "OVRANE_DATA_DIR"];
+    private static readonly string[] _ourVariables = ["OVRANE_APP_NET", "OVRANE_NETWORK", "OVRANE_DEV_RESOURCES", PublicKeyVariable, "OVRANE_DATA_DIR"];
 
     private readonly Process _process;
     private readonly StreamWriter _log;
@@ -82,7 +82,7 @@ internal sealed partial class Launcher : IDisposable
         {
             start.ArgumentList.Add(argument);
         }
-        foreach (string variable in s_ourVariables)
+        foreach (string variable in _ourVariables)
         {
             start.Environment.Remove(variable);
         }

@@ -95,7 +95,7 @@ internal sealed record Kill(int Run, TimeSpan AfterStart, long WireBytes, int Bo
 /// </summary>
 internal static class Program
 {
-    private static readonly List<string> s_failures = [];
+    private static readonly List<string> _failures = [];
 
     public static int Main(string[] args)
     {
@@ -348,13 +348,13 @@ internal static class Program
         Console.WriteLine();
         PrintTable(table);
         Console.WriteLine();
-        if (s_failures.Count == 0)
+        if (_failures.Count == 0)
         {
             Console.WriteLine("PASS");
             return 0;
         }
-        Console.WriteLine($"FAIL: {s_failures.Count} problem(s)");
-        foreach (string failure in s_failures.Take(40))
+        Console.WriteLine($"FAIL: {_failures.Count} problem(s)");
+        foreach (string failure in _failures.Take(40))
         {
             Console.WriteLine("  " + failure);
         }
@@ -469,7 +469,7 @@ internal static class Program
 
     private static void Fail(string problem)
     {
-        s_failures.Add(problem);
+        _failures.Add(problem);
     }
 
     private static void Say(string line) => Console.WriteLine(line);

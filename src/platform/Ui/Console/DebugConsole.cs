@@ -20,9 +20,9 @@ public sealed class DebugConsole : Component
 {
     public const int VisibleRowsMax = 40;
 
-    private static readonly Color s_infoColor = new(0.86f, 0.86f, 0.86f);
-    private static readonly Color s_warningColor = new(1f, 0.82f, 0.3f);
-    private static readonly Color s_errorColor = new(1f, 0.42f, 0.42f);
+    private static readonly Color _infoColor = new(0.86f, 0.86f, 0.86f);
+    private static readonly Color _warningColor = new(1f, 0.82f, 0.3f);
+    private static readonly Color _errorColor = new(1f, 0.42f, 0.42f);
 
     private readonly List<Label> _rows = [];
     private readonly ConsoleLog _log = new();
@@ -197,9 +197,9 @@ public sealed class DebugConsole : Component
 
     private static Color ColorOf(LogLevel level) => level switch
     {
-        LogLevel.Info => s_infoColor,
-        LogLevel.Warning => s_warningColor,
-        _ => s_errorColor,
+        LogLevel.Info => _infoColor,
+        LogLevel.Warning => _warningColor,
+        _ => _errorColor,
     };
 
     private void BuildView()

@@ -15,13 +15,13 @@ namespace Ovrane.Platform.Ui.Elements;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    private static readonly Vector2 s_half = new(0.5f, 0.5f);
+    private static readonly Vector2 _half = new(0.5f, 0.5f);
 
-    public Vector2 AnchorMin { get; set; } = s_half;
+    public Vector2 AnchorMin { get; set; } = _half;
 
-    public Vector2 AnchorMax { get; set; } = s_half;
+    public Vector2 AnchorMax { get; set; } = _half;
 
-    public Vector2 Pivot { get; set; } = s_half;
+    public Vector2 Pivot { get; set; } = _half;
 
     /// <summary>The pivot's offset from the anchors' reference point (the anchors lerped by the pivot).</summary>
     public Vector2 AnchoredPosition { get; set; }

@@ -12,7 +12,7 @@ public sealed class Material
 {
     public const string ColorProperty = "_Color";
 
-    private static int s_nextId;
+    private static int _nextId;
 
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
@@ -25,7 +25,7 @@ public sealed class Material
         ArgumentNullException.ThrowIfNull(shader);
         _shader = shader;
         Name = shader.Name;
-        InstanceId = Interlocked.Increment(ref s_nextId);
+        InstanceId = Interlocked.Increment(ref _nextId);
     }
 
     /// <summary>A copy of <paramref name="source"/> with an identity of its own.</summary>

@@ -11,7 +11,7 @@ namespace Ovrane.Platform.Ui.Rendering;
 /// </summary>
 public sealed class Texture2D
 {
-    private static int s_nextId;
+    private static int _nextId;
 
     public Texture2D(int width, int height, byte[]? rgba = null, string name = "Texture")
     {
@@ -26,7 +26,7 @@ public sealed class Texture2D
         Height = height;
         Pixels = rgba;
         Name = name;
-        Id = Interlocked.Increment(ref s_nextId);
+        Id = Interlocked.Increment(ref _nextId);
     }
 
     /// <summary>A texture over the image's pixels (shared, not copied).</summary>
