@@ -55,7 +55,7 @@ public sealed class GameEntryTests : IDisposable
     }
 
     [Fact]
-    public void OnTheLaunchersRoadTheTableFillsTheGameSceneAndTheUpdateScreenGoes()
+    public void On_the_launchers_road_the_table_fills_the_game_scene_and_the_update_screen_goes()
     {
         using var s = new GameSession(_data, launcherRoad: true, expectTable: false);
         // The scene, loaded before the module runs, shows that the table is coming over the update screen.
@@ -91,7 +91,7 @@ public sealed class GameEntryTests : IDisposable
     }
 
     [Fact]
-    public void TheSecondVersionOfThePackageChangesTheCardBackTheRulesAndTheShoe()
+    public void The_second_version_of_the_package_changes_the_card_back_the_rules_and_the_shoe()
     {
         string v2 = GameSession.VariantResources("v2", Folder("v2"));
         (string Rule, string Links, string Shoe, Color32 Back) Look(string? resources)
@@ -118,7 +118,7 @@ public sealed class GameEntryTests : IDisposable
 
     /// <summary>The code of the second version (built with -p:GameVariant=v2) puts a badge beside the game's name; the first has none.</summary>
     [Fact]
-    public void TheBuildsEditionShowsInTheTopBar()
+    public void The_builds_edition_shows_in_the_top_bar()
     {
         using var s = new GameSession(_data);
         s.SettleDown();
@@ -143,7 +143,7 @@ public sealed class GameEntryTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void DamagedRulesStopTheTableWithAQuestionToTryAgainOrLeave(bool again)
+    public void Damaged_rules_stop_the_table_with_a_question_to_try_again_or_leave(bool again)
     {
         string resources = GameSession.VariantResources("v2", Folder("broken"));
         string rules = Path.Combine(resources, GameAssets.PathOf(GameAssets.RulesFile));

@@ -34,7 +34,7 @@ public sealed class RoundTests
 
     [Theory]
     [MemberData(nameof(Rounds))]
-    public void RoundsSettleByTheTableRules(string name, int[] shoe, string moves, Outcome outcome, int payout, int player, int dealer)
+    public void Rounds_settle_by_the_table_rules(string name, int[] shoe, string moves, Outcome outcome, int payout, int player, int dealer)
     {
         var round = new Round(Table, Stacked(shoe));
         round.Start(100);
@@ -61,7 +61,7 @@ public sealed class RoundTests
     }
 
     [Fact]
-    public void DealerHitsSoft17WhenTheRulesSaySo()
+    public void Dealer_hits_soft17_when_the_rules_say_so()
     {
         var round = new Round(new Rules { DealerStandsOnSoft17 = false }, Stacked(10, 1, 8, 6, 3));
         round.Start(100);
@@ -71,7 +71,7 @@ public sealed class RoundTests
     }
 
     [Fact]
-    public void MovesOutOfTurnAreRefused()
+    public void Moves_out_of_turn_are_refused()
     {
         var round = new Round(Table, Stacked(10, 10, 2, 8, 5));
         Assert.Throws<ArgumentOutOfRangeException>(() => round.Start(5));
@@ -85,7 +85,7 @@ public sealed class RoundTests
     }
 
     [Fact]
-    public void ShufflesAreFullDecksAndFollowTheSeed()
+    public void Shuffles_are_full_decks_and_follow_the_seed()
     {
         Card[] a = Shoe.Shuffled(2, new Random(7));
         Card[] b = Shoe.Shuffled(2, new Random(7));
@@ -98,7 +98,7 @@ public sealed class RoundTests
     }
 
     [Fact]
-    public void AnEmptyShoeRefillsMidRoundOrFailsPlainly()
+    public void An_empty_shoe_refills_mid_round_or_fails_plainly()
     {
         var shoe = Stacked(10, 10, 2, 7);
         Assert.Throws<InvalidOperationException>(() => new Round(Table, Stacked(10, 10, 2)).Start(100));
@@ -116,7 +116,7 @@ public sealed class RoundTests
     [InlineData(new[] { 1, 6, 10 }, 17, false)]
     [InlineData(new[] { 1, 1, 9 }, 21, true)]
     [InlineData(new[] { 13, 12, 2 }, 22, false)]
-    public void HandTotalsCountAnAceAs11WhenItFits(int[] ranks, int total, bool soft)
+    public void Hand_totals_count_an_ace_as11_when_it_fits(int[] ranks, int total, bool soft)
     {
         var hand = new Hand();
         foreach (int r in ranks)

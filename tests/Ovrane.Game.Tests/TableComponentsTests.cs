@@ -44,7 +44,7 @@ public sealed class TableComponentsTests : IDisposable
     }
 
     [Fact]
-    public void ARuleLinkAndTheWayToPlayLinkExplainThemselvesInABox()
+    public void A_rule_link_and_the_way_to_play_link_explain_themselves_in_a_box()
     {
         using var s = new GameSession(_data);
         s.SettleDown();
@@ -79,7 +79,7 @@ public sealed class TableComponentsTests : IDisposable
     }
 
     [Fact]
-    public void HoldingAChipDownBetsEveryChipAShortPressAddsTheChip()
+    public void Holding_a_chip_down_bets_every_chip_a_short_press_adds_the_chip()
     {
         using var s = new GameSession(_data);
         s.SettleDown();
@@ -104,7 +104,7 @@ public sealed class TableComponentsTests : IDisposable
     }
 
     [Fact]
-    public void TheTitleIsOutlinedAndTheRuleLinksUnderlinedOnScreen()
+    public void The_title_is_outlined_and_the_rule_links_underlined_on_screen()
     {
         using var s = new GameSession(_data);
         s.SettleDown();

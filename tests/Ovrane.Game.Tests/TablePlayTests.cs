@@ -68,7 +68,7 @@ public sealed class TablePlayTests : IDisposable
     }
 
     [Fact]
-    public void ARoundPlayedWithTheMouseEndsWithTheResultAndThePayout()
+    public void A_round_played_with_the_mouse_ends_with_the_result_and_the_payout()
     {
         using var s = new GameSession(_data, seed: 12);
         s.SettleDown();
@@ -98,7 +98,7 @@ public sealed class TablePlayTests : IDisposable
     }
 
     [Fact]
-    public void TheChipsSurviveARestart()
+    public void The_chips_survive_a_restart()
     {
         using (var first = new GameSession(_data, seed: 12))
         {
@@ -123,7 +123,7 @@ public sealed class TablePlayTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void OutOfChipsTheGameAsksWhetherToStartAgain(bool again)
+    public void Out_of_chips_the_game_asks_whether_to_start_again(bool again)
     {
         using var s = new GameSession(_data, beforeStart: e => e.Settings.SetInt(ChipBank.SettingKey, 5));
         s.SettleDown();
@@ -153,7 +153,7 @@ public sealed class TablePlayTests : IDisposable
     }
 
     [Fact]
-    public void TheTableDrawsFeltCardsChipsAndButtons()
+    public void The_table_draws_felt_cards_chips_and_buttons()
     {
         using var s = new GameSession(_data, seed: 7);
         s.SettleDown();

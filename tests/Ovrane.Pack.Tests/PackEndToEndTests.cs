@@ -48,7 +48,7 @@ public sealed class PackEndToEndTests : IDisposable
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
     [Fact]
-    public void ASecondVersionDownloadsOnlyTheChangedBundlesAndAnOfflineClientLoadsEverything()
+    public void A_second_version_downloads_only_the_changed_bundles_and_an_offline_client_loads_everything()
     {
         PackResult v1 = Build("v1");
         Assert.Equal((1L, 24, 24, 0), (v1.Manifest.Sequence, v1.Manifest.Bundles.Count, v1.NewBundles, v1.ReusedBundles));
@@ -101,7 +101,7 @@ public sealed class PackEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void CodeModulesAreEncryptedWithTheModuleKeyAsWholeFiles()
+    public void Code_modules_are_encrypted_with_the_module_key_as_whole_files()
     {
         PackResult v1 = Build("v1");
         ManifestAsset module = v1.Manifest.FindAsset(Prefix + "Main/DLL/A_QMV.HotFix.dll.bytes")!;
@@ -114,7 +114,7 @@ public sealed class PackEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void TagsAndGroupsFollowTheRules()
+    public void Tags_and_groups_follow_the_rules()
     {
         PackageManifest manifest = Build("v1").Manifest;
         Assert.Equal(["Poker"], manifest.FindAsset(Prefix + "Poker/Table.txt")!.Tags);
@@ -127,7 +127,7 @@ public sealed class PackEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void BadInputGetsAClearError()
+    public void Bad_input_gets_a_clear_error()
     {
         Build("v1");
         Assert.Equal(
@@ -142,7 +142,7 @@ public sealed class PackEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void TheCommandLineBuildsAndDiffs()
+    public void The_command_line_builds_and_diffs()
     {
         TextWriter original = Console.Out;
         var output = new StringWriter();
@@ -175,7 +175,7 @@ public sealed class PackEndToEndTests : IDisposable
     [InlineData("**/*.png", "a.png", true)]
     [InlineData("Main/*.txt", "Main/sub/a.txt", false)]
     [InlineData("Main/card?.txt", "Main/card1.txt", true)]
-    public void PatternsMatchPaths(string pattern, string path, bool matches) =>
+    public void Patterns_match_paths(string pattern, string path, bool matches) =>
         Assert.Equal(matches, PackRules.Matches(pattern, path));
 
     private PackResult Build(string version, string moduleKey = ModuleKey) => PackBuilder.Build(new PackOptions

@@ -47,7 +47,7 @@ public sealed class CryptoMgrTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Vectors))]
-    public void KnownAnswerVectorsInBothDirections(string keyHex, string plainHex, string cipherHex)
+    public void Known_answer_vectors_in_both_directions(string keyHex, string plainHex, string cipherHex)
     {
         byte[] key = Convert.FromHexString(keyHex);
         byte[] plain = Convert.FromHexString(plainHex);
@@ -72,7 +72,7 @@ public sealed class CryptoMgrTests : IDisposable
     [InlineData(17, 32)]
     [InlineData(4095, 4096)]
     [InlineData(4096, 4112)]
-    public void ModuleFileIsThePlainBytesPaddedToTheNextBlock(int plainLength, int fileLength)
+    public void Module_file_is_the_plain_bytes_padded_to_the_next_block(int plainLength, int fileLength)
     {
         byte[] plain = new byte[plainLength];
         new Random(plainLength).NextBytes(plain);
@@ -89,7 +89,7 @@ public sealed class CryptoMgrTests : IDisposable
     }
 
     [Fact]
-    public void TextKeyIsItsUtf8BytesAndEcbIsDeterministic()
+    public void Text_key_is_its_utf8_bytes_and_ecb_is_deterministic()
     {
         byte[] twoEqualBlocks = [.. Enumerable.Repeat((byte)0x5a, 32)];
 
@@ -105,7 +105,7 @@ public sealed class CryptoMgrTests : IDisposable
     }
 
     [Fact]
-    public void StringFormsUseBase64AndUtf8()
+    public void String_forms_use_base64_and_utf8()
     {
         string empty = CryptoMgr.EncryptStr("", ModuleKey);
         Assert.Equal(24, empty.Length);
@@ -148,7 +148,7 @@ public sealed class CryptoMgrTests : IDisposable
 
     [Theory]
     [MemberData(nameof(CipherFailures))]
-    public void CipherFailuresGiveTheSharedEmptyArrayAndOneError(string name, Func<byte[]> call)
+    public void Cipher_failures_give_the_shared_empty_array_and_one_error(string name, Func<byte[]> call)
     {
         byte[] result = call();
 
@@ -161,7 +161,7 @@ public sealed class CryptoMgrTests : IDisposable
     }
 
     [Fact]
-    public void WrongKeyMakesDecryptStrEmpty()
+    public void Wrong_key_makes_decrypt_str_empty()
     {
         string cipher = CryptoMgr.EncryptStr("庄家", ModuleKey);
 
@@ -172,7 +172,7 @@ public sealed class CryptoMgrTests : IDisposable
     }
 
     [Fact]
-    public void SliceEncryptsOnlyItsBytes()
+    public void Slice_encrypts_only_its_bytes()
     {
         byte[] data = new byte[48];
         new Random(7).NextBytes(data);
@@ -187,7 +187,7 @@ public sealed class CryptoMgrTests : IDisposable
     }
 
     [Fact]
-    public void InputPreparationFailuresAreRaised()
+    public void Input_preparation_failures_are_raised()
     {
         Assert.Throws<FormatException>(() => CryptoMgr.DecryptStr("这不是 Base64!", ModuleKey));
         Assert.Throws<FormatException>(() => CryptoMgr.DecryptStr("abc", ModuleKey));
@@ -206,7 +206,7 @@ public sealed class CryptoMgrTests : IDisposable
     [InlineData(CipherMode.ECB, PaddingMode.Zeros)]
     [InlineData(CipherMode.ECB, PaddingMode.ANSIX923)]
     [InlineData(CipherMode.ECB, PaddingMode.ISO10126)]
-    public void OtherModesAndPaddingsRoundTrip(CipherMode mode, PaddingMode padding)
+    public void Other_modes_and_paddings_round_trip(CipherMode mode, PaddingMode padding)
     {
         byte[] plain = Encoding.UTF8.GetBytes("seventeen bytes!!");
         byte[] key = Encoding.UTF8.GetBytes(ModuleKey);
@@ -220,7 +220,7 @@ public sealed class CryptoMgrTests : IDisposable
     }
 
     [Fact]
-    public void UnsupportedModesFailInsideTheCipherStep()
+    public void Unsupported_modes_fail_inside_the_cipher_step()
     {
         Assert.Same(ConstMgr.NullBytes, CryptoMgr.AesEncrypt(new byte[16], ModuleKey, CipherMode.OFB));
         Assert.Same(ConstMgr.NullBytes, CryptoMgr.AesDecrypt(new byte[16], ModuleKey, CipherMode.CTS));
@@ -228,7 +228,7 @@ public sealed class CryptoMgrTests : IDisposable
     }
 
     [Fact]
-    public void ParallelCallsDoNotShareState()
+    public void Parallel_calls_do_not_share_state()
     {
         byte[][] inputs = [.. Enumerable.Range(0, 64).Select(i => Encoding.UTF8.GetBytes(new string((char)('a' + (i % 26)), i * 7)))];
 

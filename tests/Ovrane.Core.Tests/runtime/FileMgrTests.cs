@@ -18,7 +18,7 @@ public sealed class FileMgrTests : IDisposable
     public void Dispose() => _t.Dispose();
 
     [Fact]
-    public void BytesGoToAFileAndComeBackWhole()
+    public void Bytes_go_to_a_file_and_come_back_whole()
     {
         string path = Path.Combine(_dir, "a.bytes");
         byte[] data = [0, 1, 2, 255];
@@ -32,7 +32,7 @@ public sealed class FileMgrTests : IDisposable
     }
 
     [Fact]
-    public void FailuresAreLoggedWithTheirStackAndReportedInTheResult()
+    public void Failures_are_logged_with_their_stack_and_reported_in_the_result()
     {
         Assert.Null(FileMgr.FileToBytes(Path.Combine(_dir, "missing.bytes")));
         Assert.False(FileMgr.BytesToFile([1], Path.Combine(_dir, "no", "such", "folder.bytes")));
@@ -46,7 +46,7 @@ public sealed class FileMgrTests : IDisposable
     }
 
     [Fact]
-    public void DeleteRemovesAFileOrAWholeTreeAndIgnoresWhatIsNotThere()
+    public void Delete_removes_a_file_or_a_whole_tree_and_ignores_what_is_not_there()
     {
         string file = Path.Combine(_dir, "f.txt");
         File.WriteAllText(file, "x");

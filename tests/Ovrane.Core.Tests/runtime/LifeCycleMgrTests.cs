@@ -10,7 +10,7 @@ public sealed class LifeCycleMgrTests : RuntimeFixture
     private const double Frame = 0.02;
 
     [Fact]
-    public void AwakeStartAndRepeatingItemsOfOneInstanceKeepTheirFrameOrder()
+    public void Awake_start_and_repeating_items_of_one_instance_keep_their_frame_order()
     {
         Probe other = NewProbe("Y");
         Probe x = NewProbe("X");
@@ -43,7 +43,7 @@ public sealed class LifeCycleMgrTests : RuntimeFixture
     }
 
     [Fact]
-    public void AFailingAwakeItemIsRemovedButHoldsBackItsInstanceForGood()
+    public void A_failing_awake_item_is_removed_but_holds_back_its_instance_for_good()
     {
         Probe x = NewProbe("X");
         Probe y = NewProbe("Y");
@@ -61,7 +61,7 @@ public sealed class LifeCycleMgrTests : RuntimeFixture
     }
 
     [Fact]
-    public void ConditionsDecideWhetherAnItemRunsAndAFailingConditionRemovesItSilently()
+    public void Conditions_decide_whether_an_item_runs_and_a_failing_condition_removes_it_silently()
     {
         Probe hidden = NewProbe("Hidden");
         hidden.SceneObject.SetActive(false);
@@ -98,7 +98,7 @@ public sealed class LifeCycleMgrTests : RuntimeFixture
     }
 
     [Fact]
-    public void MethodItemsCallPublicPrivateStaticAndValueReturningMethodsAndLogTheRealError()
+    public void Method_items_call_public_private_static_and_value_returning_methods_and_log_the_real_error()
     {
         Probe x = NewProbe("X");
         Probe.SharedRuns = 0;
@@ -120,7 +120,7 @@ public sealed class LifeCycleMgrTests : RuntimeFixture
     }
 
     [Fact]
-    public void OneShotTasksRunOnceWhenTheirConditionHoldsAndTasksAddedMeanwhileRunInTheSamePass()
+    public void One_shot_tasks_run_once_when_their_condition_holds_and_tasks_added_meanwhile_run_in_the_same_pass()
     {
         bool ready = false;
         Mgr.AddTask(() =>
@@ -145,7 +145,7 @@ public sealed class LifeCycleMgrTests : RuntimeFixture
     }
 
     [Fact]
-    public void RemovalGoesByInstanceOrByTaskIdentifierAndOnlyFromItsOwnList()
+    public void Removal_goes_by_instance_or_by_task_identifier_and_only_from_its_own_list()
     {
         Probe x = NewProbe("X");
         Probe y = NewProbe("Y");
@@ -177,7 +177,7 @@ public sealed class LifeCycleMgrTests : RuntimeFixture
     }
 
     [Fact]
-    public void AnActionThatRemovesItemsOfItsOwnListReleasesEachOnceAndSkipsNoOther()
+    public void An_action_that_removes_items_of_its_own_list_releases_each_once_and_skips_no_other()
     {
         Probe a = NewProbe("A");
         Probe b = NewProbe("B");
@@ -209,7 +209,7 @@ public sealed class LifeCycleMgrTests : RuntimeFixture
     }
 
     [Fact]
-    public void TheFullStoreRefusesTheNextItemAndLosesNothing()
+    public void The_full_store_refuses_the_next_item_and_loses_nothing()
     {
         var owner = new object();
         for (int i = 0; i < LifeCycleMgr.MaxSize - 1; i++)
@@ -237,7 +237,7 @@ public sealed class LifeCycleMgrTests : RuntimeFixture
     }
 
     [Fact]
-    public void TheEndRunsOnDestroyTasksInOrderAndReleasesTheStoreAndItsReport()
+    public void The_end_runs_on_destroy_tasks_in_order_and_releases_the_store_and_its_report()
     {
         Assert.Equal(1_470_000, T.Engine.Memory.BytesOf(LifeCycleMgr.MemoryOwner));
         var second = new SceneObject("Second").AddComponent<LifeCycleMgr>();
@@ -276,7 +276,7 @@ public sealed class LifeCycleMgrTests : RuntimeFixture
     }
 
     [Fact]
-    public void TheManagerSurvivesSceneLoadsAndInitializeKeepsTheLiveOne()
+    public void The_manager_survives_scene_loads_and_initialize_keeps_the_live_one()
     {
         LifeCycleMgr.Initialize();
         Assert.Same(Mgr, LifeCycleMgr.Instance);
@@ -290,7 +290,7 @@ public sealed class LifeCycleMgrTests : RuntimeFixture
     }
 
     [Fact]
-    public void PassesAllocateNothingOnTheManagedHeap()
+    public void Passes_allocate_nothing_on_the_managed_heap()
     {
         var probes = new List<Probe>();
         for (int i = 0; i < 50; i++)

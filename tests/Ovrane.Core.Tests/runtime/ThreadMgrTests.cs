@@ -14,7 +14,7 @@ public sealed class ThreadMgrTests : RuntimeFixture
     }
 
     [Fact]
-    public void AnAwaitOnTheMainThreadResumesThereRightAfterItsActionInsideTheSamePumpRun()
+    public void An_await_on_the_main_thread_resumes_there_right_after_its_action_inside_the_same_pump_run()
     {
         async Task Caller()
         {
@@ -35,7 +35,7 @@ public sealed class ThreadMgrTests : RuntimeFixture
     }
 
     [Fact]
-    public void WorkerWorkRunsOnAPoolThreadAndTheAwaitResumesOnThatWorker()
+    public void Worker_work_runs_on_a_pool_thread_and_the_await_resumes_on_that_worker()
     {
         int actionThread = 0;
         int resumedThread = 0;
@@ -57,7 +57,7 @@ public sealed class ThreadMgrTests : RuntimeFixture
     }
 
     [Fact]
-    public void WorkQueuedFromAWorkerRunsOnTheMainThreadInTheNextPumpRun()
+    public void Work_queued_from_a_worker_runs_on_the_main_thread_in_the_next_pump_run()
     {
         int ranOn = 0;
         Assert.True(Finishes(Task.Run(() => ThreadMgr.QueueOnMainThread(() => ranOn = Environment.CurrentManagedThreadId))));
@@ -69,7 +69,7 @@ public sealed class ThreadMgrTests : RuntimeFixture
     }
 
     [Fact]
-    public void DelaysCountInGameTimeFromTheLastPumpRunAndWaitWhileDeactivated()
+    public void Delays_count_in_game_time_from_the_last_pump_run_and_wait_while_deactivated()
     {
         ThreadMgr.QueueOnMainThread(() => Trace.Add("1.5 s"), 1.5f);
         ThreadMgr.QueueOnMainThread(() => Trace.Add("at once"));
@@ -90,7 +90,7 @@ public sealed class ThreadMgrTests : RuntimeFixture
     }
 
     [Fact]
-    public void StopRemovesThePumpAndQueuedWorkWaitsForTheNextInitialize()
+    public void Stop_removes_the_pump_and_queued_work_waits_for_the_next_initialize()
     {
         Assert.Equal(ThreadMgr.MaxSize, T.Engine.Memory.BytesOf(ThreadMgr.MemoryOwner));
         ThreadMgr.Stop();
@@ -106,7 +106,7 @@ public sealed class ThreadMgrTests : RuntimeFixture
     }
 
     [Fact]
-    public void InitializeWithoutTheLifeCycleManagerFails()
+    public void Initialize_without_the_life_cycle_manager_fails()
     {
         Mgr.SceneObject.DestroyImmediate();
         ThreadMgr.ResetForTests();
@@ -118,7 +118,7 @@ public sealed class ThreadMgrTests : RuntimeFixture
     }
 
     [Fact]
-    public void TheFullStoreRefusesTheNextActionUntilOneHasRunAndThenGivesTheLowestFreeSlot()
+    public void The_full_store_refuses_the_next_action_until_one_has_run_and_then_gives_the_lowest_free_slot()
     {
         ThreadMgr.QueueOnMainThread(() => Trace.Add("slot 0"));
         for (int i = 1; i < ThreadMgr.MaxSize; i++)
@@ -137,7 +137,7 @@ public sealed class ThreadMgrTests : RuntimeFixture
     }
 
     [Fact]
-    public void FailingActionsFreeTheirSlotsAndResumeTheirCallers()
+    public void Failing_actions_free_their_slots_and_resume_their_callers()
     {
         bool resumed = false;
         async Task Caller()
@@ -159,7 +159,7 @@ public sealed class ThreadMgrTests : RuntimeFixture
         Assert.Equal(0, ThreadMgr.SlotsInUse);
         List<Exception> logged = Logged();
         Assert.Equal(ThreadMgr.MaxSize, logged.Count);
-        Assert.Contains(nameof(FailingActionsFreeTheirSlotsAndResumeTheirCallers), logged[0].StackTrace);
+        Assert.Contains(nameof(Failing_actions_free_their_slots_and_resume_their_callers), logged[0].StackTrace);
 
         Task worker = Task.Run(async () => await ThreadMgr.QueueOnOtherThread(() => throw new TimeoutException("worker failed")));
         SpinWait.SpinUntil(() => ThreadMgr.SlotsInUse == 1, Patience);
@@ -169,7 +169,7 @@ public sealed class ThreadMgrTests : RuntimeFixture
     }
 
     [Fact]
-    public void AContinuationRunsOnceAndOnlyForTheActionWhoseAwaiterRegisteredIt()
+    public void A_continuation_runs_once_and_only_for_the_action_whose_awaiter_registered_it()
     {
         var runs = new List<string>();
         ThreadTaskAwaiter first = ThreadMgr.QueueOnMainThread(() => { });
@@ -195,7 +195,7 @@ public sealed class ThreadMgrTests : RuntimeFixture
     }
 
     [Fact]
-    public void ActionsQueuedFromEightThreadsWhileThePumpRunsEachRunExactlyOnce()
+    public void Actions_queued_from_eight_threads_while_the_pump_runs_each_run_exactly_once()
     {
         const int PerThread = 1000;
         var counts = new int[8 * PerThread];
@@ -232,7 +232,7 @@ public sealed class ThreadMgrTests : RuntimeFixture
     private static bool Finishes(Task task) => SpinWait.SpinUntil(() => task.IsCompleted, Patience) && task.IsCompletedSuccessfully;
 
     [Fact]
-    public void QueuingRejectsMissingActionsAndDelaysThatAreNotNumbers()
+    public void Queuing_rejects_missing_actions_and_delays_that_are_not_numbers()
     {
         Assert.Throws<ArgumentNullException>(() => ThreadMgr.QueueOnMainThread(null!));
         Assert.Throws<ArgumentOutOfRangeException>(() => ThreadMgr.QueueOnOtherThread(() => { }, float.NaN));

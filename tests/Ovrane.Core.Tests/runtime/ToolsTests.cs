@@ -28,17 +28,17 @@ public sealed class ToolsTests : IDisposable
     [InlineData(1048576f, "1.00MB")]
     [InlineData(5242880f, "5.00MB")]
     [InlineData(-2048f, "-2048.00B")]
-    public void DisplaySizesHaveTwoDecimalsAndAUnit(float bytes, string text) => Assert.Equal(text, Tools.GetDisplaySize(bytes));
+    public void Display_sizes_have_two_decimals_and_a_unit(float bytes, string text) => Assert.Equal(text, Tools.GetDisplaySize(bytes));
 
     [Fact]
-    public void DisplaySizesFollowTheCurrentLocale()
+    public void Display_sizes_follow_the_current_locale()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
         Assert.Equal("1,50KB", Tools.GetDisplaySize(1536f));
     }
 
     [Fact]
-    public void MillisecondStampsAgreeWithSecondStampsAndTheClock()
+    public void Millisecond_stamps_agree_with_second_stamps_and_the_clock()
     {
         long seconds;
         long millis;
@@ -53,7 +53,7 @@ public sealed class ToolsTests : IDisposable
     }
 
     [Fact]
-    public void ConvertSimpleTypeFollowsItsOrderOfAttempts()
+    public void Convert_simple_type_follows_its_order_of_attempts()
     {
         Assert.Equal(12, Tools.ConvertSimpleType("12", typeof(int)));
         Assert.Equal(0, Tools.ConvertSimpleType("", typeof(int)));
@@ -68,7 +68,7 @@ public sealed class ToolsTests : IDisposable
     }
 
     [Fact]
-    public void AnUnparsableTextLogsTheConversionErrorAndGivesTheDefault()
+    public void An_unparsable_text_logs_the_conversion_error_and_gives_the_default()
     {
         Assert.Equal(0, Tools.ConvertSimpleType("abc", typeof(int)));
 
@@ -78,7 +78,7 @@ public sealed class ToolsTests : IDisposable
     }
 
     [Fact]
-    public void AValueNoConverterHandlesLogsBothMessagesInOrder()
+    public void A_value_no_converter_handles_logs_both_messages_in_order()
     {
         Assert.Equal(TimeSpan.Zero, Tools.ConvertSimpleType(new object(), typeof(TimeSpan)));
 
@@ -93,14 +93,14 @@ public sealed class ToolsTests : IDisposable
     [InlineData("a/b/", "/", "a/b/")]
     [InlineData("name", "", "name")]
     [InlineData("", ".bytes", ".bytes")]
-    public void EnsureEndWithAppendsOnlyWhatIsMissing(string source, string endWith, string expected)
+    public void Ensure_end_with_appends_only_what_is_missing(string source, string endWith, string expected)
     {
         Tools.EnsureEndWith(ref source, endWith);
         Assert.Equal(expected, source);
     }
 
     [Fact]
-    public void TheSharedArraysAndWaitAreOneObjectEach()
+    public void The_shared_arrays_and_wait_are_one_object_each()
     {
         Assert.Same(ConstMgr.NullBytes, ConstMgr.NullBytes);
         Assert.Empty(ConstMgr.NullBytes);

@@ -5,7 +5,7 @@ namespace Ovrane.Core.Tests.Runtime;
 public sealed class UnsafeMgrTests
 {
     [Fact]
-    public void AddressesRoundTripWhileHeldAndIdentifyNothingOtherwise()
+    public void Addresses_round_trip_while_held_and_identify_nothing_otherwise()
     {
         UnsafeMgr mgr = UnsafeMgr.Instance;
         var text = new System.Text.StringBuilder("held");

@@ -12,7 +12,7 @@ public sealed class MainThreadAsyncTests : IDisposable
     public void Dispose() => _t.Dispose();
 
     [Fact]
-    public void AnAwaitOnAnotherThreadResumesOnTheMainThreadInAFrame()
+    public void An_await_on_another_thread_resumes_on_the_main_thread_in_a_frame()
     {
         int mainThread = Environment.CurrentManagedThreadId;
         int workerThread = 0;
@@ -68,7 +68,7 @@ public sealed class MainThreadAsyncTests : IDisposable
     }
 
     [Fact]
-    public void AnAwaitInACallbackRunOutsideAFrameStillResumesOnTheMainThread()
+    public void An_await_in_a_callback_run_outside_a_frame_still_resumes_on_the_main_thread()
     {
         // Code outside the engine may have put its own context on the main thread meanwhile.
         var foreign = new RecordingContext();
@@ -86,7 +86,7 @@ public sealed class MainThreadAsyncTests : IDisposable
     }
 
     [Fact]
-    public void FrameWaitsResumeInTheRightFrame()
+    public void Frame_waits_resume_in_the_right_frame()
     {
         var seen = new List<string>();
         async Task RunAsync()
@@ -121,7 +121,7 @@ public sealed class MainThreadAsyncTests : IDisposable
     }
 
     [Fact]
-    public void AForgottenTaskThatFailsIsLoggedWithItsStack()
+    public void A_forgotten_task_that_fails_is_logged_with_its_stack()
     {
         async Task FailLaterAsync()
         {
@@ -138,7 +138,7 @@ public sealed class MainThreadAsyncTests : IDisposable
     }
 
     [Fact]
-    public void PostedWorkRunsInTheNextFrameNotWhilePumping()
+    public void Posted_work_runs_in_the_next_frame_not_while_pumping()
     {
         var order = new List<int>();
         _t.Engine.MainThread.Post(_ =>

@@ -8,7 +8,7 @@ namespace Ovrane.Platform.Tests.Backends;
 public sealed class AppHostPacingTests
 {
     [Fact]
-    public void WorkPostedFromAnotherThreadStartsTheNextFrameAtOnce()
+    public void Work_posted_from_another_thread_starts_the_next_frame_at_once()
     {
         using var t = new TestEngine();
         // Left alone, the next frame would come two seconds after the first.
@@ -32,7 +32,7 @@ public sealed class AppHostPacingTests
     }
 
     [Fact]
-    public void AHostWithNothingToDoSleepsToItsFrameTime()
+    public void A_host_with_nothing_to_do_sleeps_to_its_frame_time()
     {
         using var t = new TestEngine();
         var host = new AppHost(t.Engine, new HeadlessBackend(t.Engine, 8, 8)) { FrameSeconds = 0.05 };

@@ -13,7 +13,7 @@ public sealed class CoroutineTests : IDisposable
     public void Dispose() => _t.Dispose();
 
     [Fact]
-    public void NestedStepWiseObjectsAreSteppedEachFrameUntilTheyAnswerFalse()
+    public void Nested_step_wise_objects_are_stepped_each_frame_until_they_answer_false()
     {
         var host = new SceneObject("Host").AddComponent<Host>();
         var dialog = new Dialog(answerAfter: 3);
@@ -31,7 +31,7 @@ public sealed class CoroutineTests : IDisposable
     }
 
     [Fact]
-    public void TimedWaitsCountGameOrRealTime()
+    public void Timed_waits_count_game_or_real_time()
     {
         var host = new SceneObject("Host").AddComponent<Host>();
         host.StartCoroutine(Timed());
@@ -49,7 +49,7 @@ public sealed class CoroutineTests : IDisposable
     }
 
     [Fact]
-    public void ACoroutineEndsWithItsOwnerAndAFailureIsLogged()
+    public void A_coroutine_ends_with_its_owner_and_a_failure_is_logged()
     {
         var host = new SceneObject("Host").AddComponent<Host>();
         Coroutine forever = host.StartCoroutine(Forever());

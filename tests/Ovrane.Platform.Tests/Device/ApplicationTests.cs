@@ -20,7 +20,7 @@ public sealed class ApplicationTests : IDisposable
     [InlineData("https://example.com/download?app=1019&ch=200", "https://example.com/download?app=1019&ch=200")]
     [InlineData("http://127.0.0.1:8080/", "http://127.0.0.1:8080/")]
     [InlineData("HTTPS://Example.com/新版", "https://example.com/%E6%96%B0%E7%89%88")]
-    public void WebAddressesAreOpened(string url, string opened)
+    public void Web_addresses_are_opened(string url, string opened)
     {
         Assert.True(_t.Engine.App.OpenUrl(url));
 
@@ -39,7 +39,7 @@ public sealed class ApplicationTests : IDisposable
     [InlineData("https://example.com/\n[Error] forged", "https://example.com/\\u000a[Error] forged")]
     [InlineData("", "")]
     [InlineData(null, "")]
-    public void AnythingElseIsRefusedWithAWarning(string? url, string shown)
+    public void Anything_else_is_refused_with_a_warning(string? url, string shown)
     {
         Assert.False(_t.Engine.App.OpenUrl(url));
 
@@ -48,7 +48,7 @@ public sealed class ApplicationTests : IDisposable
     }
 
     [Fact]
-    public void AFailingOpenerIsLoggedNotThrown()
+    public void A_failing_opener_is_logged_not_thrown()
     {
         _t.Engine.App.UrlOpener = _ => throw new System.ComponentModel.Win32Exception("xdg-open: not found");
 
@@ -59,7 +59,7 @@ public sealed class ApplicationTests : IDisposable
     }
 
     [Fact]
-    public void TheSystemOpenerGetsTheAddressAsOneArgumentWithoutAShell()
+    public void The_system_opener_gets_the_address_as_one_argument_without_a_shell()
     {
         Assert.True(Application.TryParseWebAddress("https://example.com/a b?q=1;rm -rf ~&x=\"y\"", out Uri? uri));
 
@@ -73,7 +73,7 @@ public sealed class ApplicationTests : IDisposable
     }
 
     [Fact]
-    public void QuitAsksTheHostToEndAndThePlatformCodeFollowsTheSystem()
+    public void Quit_asks_the_host_to_end_and_the_platform_code_follows_the_system()
     {
         _t.Engine.App.Quit();
 

@@ -20,7 +20,7 @@ public sealed class DeviceInfoTests : IDisposable
     private DeviceInfo Device => _t.Engine.Device;
 
     [Fact]
-    public void TheIdentifierIsAStableOneWayHashOfMachineAndUser()
+    public void The_identifier_is_a_stable_one_way_hash_of_machine_and_user()
     {
         Device.MachineIdSource = () => "4c4c4544004e3510804cb4c04f573432\n";
         Device.UserNameSource = () => "alice";
@@ -46,7 +46,7 @@ public sealed class DeviceInfoTests : IDisposable
     [InlineData(null)]
     [InlineData("")]
     [InlineData("  \n")]
-    public void NoMachineIdMeansAnEmptyIdentifier(string? machineId)
+    public void No_machine_id_means_an_empty_identifier(string? machineId)
     {
         Device.MachineIdSource = () => machineId;
 
@@ -54,7 +54,7 @@ public sealed class DeviceInfoTests : IDisposable
     }
 
     [Fact]
-    public void AFailingSourceIsLoggedAndGivesAnEmptyIdentifier()
+    public void A_failing_source_is_logged_and_gives_an_empty_identifier()
     {
         Device.MachineIdSource = () => throw new UnauthorizedAccessException("denied");
 
@@ -66,7 +66,7 @@ public sealed class DeviceInfoTests : IDisposable
     [InlineData("4c4c4544004e3510804cb4c04f573432\n", "4c4c4544004e3510804cb4c04f573432")]
     [InlineData("uninitialized\n", null)]
     [InlineData("", null)]
-    public void MachineIdFilesAreReadByTheirFirstLine(string content, string? expected)
+    public void Machine_id_files_are_read_by_their_first_line(string content, string? expected)
     {
         string file = Path.Combine(_t.DataFolder, "machine-id");
         Directory.CreateDirectory(_t.DataFolder);
@@ -80,7 +80,7 @@ public sealed class DeviceInfoTests : IDisposable
     [InlineData("none", NetworkReachability.NotReachable)]
     [InlineData("mobile", NetworkReachability.ReachableViaCarrierDataNetwork)]
     [InlineData("LAN", NetworkReachability.ReachableViaLocalAreaNetwork)]
-    public void TheSwitchTheVariableAndTheOverrideSimulateANetwork(string value, NetworkReachability expected)
+    public void The_switch_the_variable_and_the_override_simulate_a_network(string value, NetworkReachability expected)
     {
         Assert.Equal(expected, NetworkSwitch.Parse(value));
 
@@ -94,7 +94,7 @@ public sealed class DeviceInfoTests : IDisposable
     }
 
     [Fact]
-    public void ABadNetworkValueIsExplained()
+    public void A_bad_network_value_is_explained()
     {
         ArgumentException e = Assert.Throws<ArgumentException>(() => NetworkSwitch.Parse("wifi"));
         Assert.Equal("The option '--network' takes none, mobile or lan, not 'wifi'.", e.Message);

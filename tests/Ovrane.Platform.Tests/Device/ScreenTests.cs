@@ -5,7 +5,7 @@ namespace Ovrane.Platform.Tests.Device;
 public sealed class ScreenTests
 {
     [Fact]
-    public void TheSafeAreaIsTheWholeWindowUntilNarrowedAndAResizeResetsIt()
+    public void The_safe_area_is_the_whole_window_until_narrowed_and_a_resize_resets_it()
     {
         var screen = new Screen();
         int changes = 0;
@@ -24,7 +24,7 @@ public sealed class ScreenTests
     }
 
     [Fact]
-    public void OutOfRangeValuesAreRefusedAndChangeNothing()
+    public void Out_of_range_values_are_refused_and_change_nothing()
     {
         var screen = new Screen();
         screen.SetSize(1280, 720);

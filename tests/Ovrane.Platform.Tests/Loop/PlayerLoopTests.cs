@@ -15,7 +15,7 @@ public sealed class PlayerLoopTests : IDisposable
     [InlineData(0.05, 2, 5)] // the carried time adds up: 0.10 s is five steps
     [InlineData(0.25, 1, 8)] // twelve steps due, capped at eight, the lag dropped
     [InlineData(5.0, 1, 8)] // a long stall counts as at most a quarter second
-    public void PhysicsStepsAtTheFixedRateWithACappedCatchUp(double frameSeconds, int frames, int expectedSteps)
+    public void Physics_steps_at_the_fixed_rate_with_a_capped_catch_up(double frameSeconds, int frames, int expectedSteps)
     {
         var counter = new SceneObject("Physics").AddComponent<StepCounter>();
         _t.Engine.Tick(); // started, and the clock's origin
@@ -27,7 +27,7 @@ public sealed class PlayerLoopTests : IDisposable
     }
 
     [Fact]
-    public void TheCapDropsLagInsteadOfCatchingUpLater()
+    public void The_cap_drops_lag_instead_of_catching_up_later()
     {
         var counter = new SceneObject("Physics").AddComponent<StepCounter>();
         _t.Engine.Tick();
@@ -37,7 +37,7 @@ public sealed class PlayerLoopTests : IDisposable
     }
 
     [Fact]
-    public void TheClockGivesScaledAndUnscaledTimeDeltasAndFrames()
+    public void The_clock_gives_scaled_and_unscaled_time_deltas_and_frames()
     {
         var time = _t.Engine.Time;
         _t.Step(1, 0.1);

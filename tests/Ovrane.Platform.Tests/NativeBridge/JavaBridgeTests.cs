@@ -32,7 +32,7 @@ public sealed class JavaBridgeTests : IDisposable
     private JavaObject CurrentActivity() => new JavaClass(Runtime, JavaPlayer.ClassName).GetStatic<JavaObject>(JavaPlayer.CurrentActivityField);
 
     [Fact]
-    public void OneObjectServesEveryCallAndEachNewObjectIsConstructed()
+    public void One_object_serves_every_call_and_each_new_object_is_constructed()
     {
         using var tools = new JavaObject(Runtime, CommonTools);
         tools.CallStatic("ExitGame");
@@ -50,7 +50,7 @@ public sealed class JavaBridgeTests : IDisposable
     }
 
     [Fact]
-    public void TheEngineRuntimeIsTheDefaultForObjectsMadeByName()
+    public void The_engine_runtime_is_the_default_for_objects_made_by_name()
     {
         _t.Engine.MakeCurrent();
 
@@ -61,7 +61,7 @@ public sealed class JavaBridgeTests : IDisposable
     }
 
     [Fact]
-    public void ExitGameWritesOutTheLogAndTheSettings()
+    public void Exit_game_writes_out_the_log_and_the_settings()
     {
         var sink = new FlushCounter();
         _t.Engine.Logger.AddSink(sink);
@@ -89,7 +89,7 @@ public sealed class JavaBridgeTests : IDisposable
     [InlineData("/etc/hostname", false)]
     [InlineData("ROOTED", false)]
     [InlineData("", false)]
-    public void CheckAssetExistAnswersOnlyFromTheBuiltInFilesFolder(string path, bool expected)
+    public void Check_asset_exist_answers_only_from_the_built_in_files_folder(string path, bool expected)
     {
         if (path == "ROOTED")
         {
@@ -113,7 +113,7 @@ public sealed class JavaBridgeTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void BridgeFailuresAreJavaErrors(string what, Action<DesktopJavaRuntime> call, string message)
+    public void Bridge_failures_are_java_errors(string what, Action<DesktopJavaRuntime> call, string message)
     {
         JavaException e = Assert.Throws<JavaException>(() => call(Runtime));
 
@@ -122,7 +122,7 @@ public sealed class JavaBridgeTests : IDisposable
     }
 
     [Fact]
-    public void AFailedConstructionCountsNothing()
+    public void A_failed_construction_counts_nothing()
     {
         Assert.Throws<JavaException>(() => new JavaObject(Runtime, CommonTools, "x"));
 
@@ -130,7 +130,7 @@ public sealed class JavaBridgeTests : IDisposable
     }
 
     [Fact]
-    public void ResultsConvertOnlyWhereNothingIsLost()
+    public void Results_convert_only_where_nothing_is_lost()
     {
         Runtime.Register(new DesktopJavaClass("com.test.Values")
             .Constructor(0, _ => new object())
@@ -170,7 +170,7 @@ public sealed class JavaBridgeTests : IDisposable
     }
 
     [Fact]
-    public void ArgumentsTheBridgeCannotPassAndReleasedObjectsAreRefused()
+    public void Arguments_the_bridge_cannot_pass_and_released_objects_are_refused()
     {
         var tools = new JavaObject(Runtime, CommonTools);
 

@@ -23,7 +23,7 @@ public sealed class HttpServiceTests : IDisposable
         head.Split("\r\n").Where(l => l.StartsWith(name + ":", StringComparison.OrdinalIgnoreCase)).ToArray();
 
     [Fact]
-    public async Task APostSendsTheBodyAndHeadersAsGivenAndReturnsTheReply()
+    public async Task A_post_sends_the_body_and_headers_as_given_and_returns_the_reply()
     {
         byte[] json = Encoding.UTF8.GetBytes("{\"szMachineCode\":\"ABC\",\"nAppID\":1019}");
         using var server = new LoopbackServer(LoopbackServer.Reply(200, "OK", Encoding.UTF8.GetBytes("{\"errmsg\":\"成功\"}")));
@@ -50,7 +50,7 @@ public sealed class HttpServiceTests : IDisposable
     }
 
     [Fact]
-    public async Task ATextBodyGoesOutAsUtf8WithoutAMark()
+    public async Task A_text_body_goes_out_as_utf8_without_a_mark()
     {
         using var server = new LoopbackServer(LoopbackServer.Reply(200, "OK", []));
 
@@ -61,7 +61,7 @@ public sealed class HttpServiceTests : IDisposable
     }
 
     [Fact]
-    public async Task AnErrorStatusIsReportedWithTheBodyKept()
+    public async Task An_error_status_is_reported_with_the_body_kept()
     {
         using var server = new LoopbackServer(LoopbackServer.Reply(500, "Internal Server Error", Encoding.UTF8.GetBytes("boom")));
 
@@ -73,7 +73,7 @@ public sealed class HttpServiceTests : IDisposable
     }
 
     [Fact]
-    public async Task AServerThatNeverAnswersTimesOut()
+    public async Task A_server_that_never_answers_times_out()
     {
         using var server = new LoopbackServer(reply: null);
         _http.Timeout = TimeSpan.FromMilliseconds(300);
@@ -88,7 +88,7 @@ public sealed class HttpServiceTests : IDisposable
     }
 
     [Fact]
-    public async Task AClosedPortIsAConnectionFailureNamingOnlyTheServer()
+    public async Task A_closed_port_is_a_connection_failure_naming_only_the_server()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -102,7 +102,7 @@ public sealed class HttpServiceTests : IDisposable
     }
 
     [Fact]
-    public async Task AnUntrustedCertificateIsATlsFailure()
+    public async Task An_untrusted_certificate_is_a_tls_failure()
     {
         using X509Certificate2 certificate = SelfSigned();
         using var server = new LoopbackServer(LoopbackServer.Reply(200, "OK", []), certificate);
@@ -125,7 +125,7 @@ public sealed class HttpServiceTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadRequests))]
-    public async Task ABadRequestIsRefusedBeforeAnythingIsSent(string url, string header, string? value, string error)
+    public async Task A_bad_request_is_refused_before_anything_is_sent(string url, string header, string? value, string error)
     {
         using var server = new LoopbackServer(LoopbackServer.Reply(200, "OK", []));
 
@@ -136,7 +136,7 @@ public sealed class HttpServiceTests : IDisposable
     }
 
     [Fact]
-    public async Task AGetCannotCarryBodyHeaders()
+    public async Task A_get_cannot_carry_body_headers()
     {
         HttpReply reply = await _http.GetAsync("http://127.0.0.1:9/", [new("Content-Type", "application/json")]);
 
@@ -144,7 +144,7 @@ public sealed class HttpServiceTests : IDisposable
     }
 
     [Fact]
-    public async Task ADownloadStreamsTheBodyWithProgress()
+    public async Task A_download_streams_the_body_with_progress()
     {
         byte[] payload = RandomNumberGenerator.GetBytes(300_000);
         using var server = new LoopbackServer(LoopbackServer.Reply(200, "OK", payload, "application/octet-stream"));
@@ -162,7 +162,7 @@ public sealed class HttpServiceTests : IDisposable
     }
 
     [Fact]
-    public void TheTimeOutMustBePositiveOrInfinite()
+    public void The_time_out_must_be_positive_or_infinite()
     {
         Assert.Equal(TimeSpan.FromSeconds(30), _http.Timeout);
         Assert.Throws<ArgumentOutOfRangeException>(() => _http.Timeout = TimeSpan.Zero);

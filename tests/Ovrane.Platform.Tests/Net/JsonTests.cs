@@ -7,7 +7,7 @@ namespace Ovrane.Platform.Tests.Net;
 public sealed class JsonTests
 {
     [Fact]
-    public void MembersAreWrittenCompactlyInDeclarationOrderUnderTheirExactNames()
+    public void Members_are_written_compactly_in_declaration_order_under_their_exact_names()
     {
         var record = new CheckVersionRequest { szMachineCode = "ABC", nAppID = 1019, nChannel = 200, szVersion = "", szEngineVersion = "1.2.3" };
 
@@ -18,20 +18,20 @@ public sealed class JsonTests
     }
 
     [Fact]
-    public void BaseMembersComeFirstAndComputedPropertiesLast()
+    public void Base_members_come_first_and_computed_properties_last()
     {
         Assert.Equal("{\"a\":1,\"b\":2,\"c\":3,\"d\":4,\"sum\":10}", Json.Serialize(new Derived { a = 1, b = 2, c = 3, d = 4 }));
         Assert.Equal("{\"z\":\"x\",\"y\":[\"p\",\"q\"]}", Json.Serialize(new Positional("x", ["p", "q"])));
     }
 
     [Fact]
-    public void TextIsEscapedOnlyWhereJsonRequires()
+    public void Text_is_escaped_only_where_json_requires()
     {
         Assert.Equal("{\"z\":\"网络异常 <a&b> \\\"q\\\"\\n\\\\\",\"y\":[]}", Json.Serialize(new Positional("网络异常 <a&b> \"q\"\n\\", [])));
     }
 
     [Fact]
-    public void ReadingMatchesExactNamesKeepsDefaultsAndIgnoresUnknownMembers()
+    public void Reading_matches_exact_names_keeps_defaults_and_ignores_unknown_members()
     {
         Reply? reply = Json.Deserialize<Reply>("{\"errcode\":0,\"ErrMsg\":\"x\",\"extra\":[1,{}],\"body\":{\"updateType\":1,\"url\":\"http://res\"}}");
 
@@ -53,7 +53,7 @@ public sealed class JsonTests
     [InlineData("{\"errcode\":\"5\"}")]
     [InlineData("{\"errcode\":1.5}")]
     [InlineData("{\"body\":[]}")]
-    public void BadInputIsAJsonExceptionNamingTheType(string text)
+    public void Bad_input_is_a_json_exception_naming_the_type(string text)
     {
         JsonException e = Assert.Throws<JsonException>(() => Json.Deserialize<Reply>(text));
 

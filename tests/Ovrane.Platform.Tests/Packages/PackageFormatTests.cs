@@ -16,7 +16,7 @@ public sealed class PackageFormatTests
     [InlineData("a/", "empty folder")]
     [InlineData("", "empty")]
     [InlineData("a\u0000b", "control")]
-    public void AssetPathsThatLeaveTheirFolderAreRefused(string path, string fault) =>
+    public void Asset_paths_that_leave_their_folder_are_refused(string path, string fault) =>
         Assert.Contains(fault, PackageNames.AssetPathFault(path));
 
     [Theory]
@@ -26,11 +26,11 @@ public sealed class PackageFormatTests
     [InlineData(".hidden", "dot")]
     [InlineData("a b", "character ' '")]
     [InlineData("", "empty")]
-    public void BundleNamesMustBePlainFileNames(string name, string fault) =>
+    public void Bundle_names_must_be_plain_file_names(string name, string fault) =>
         Assert.Contains(fault, PackageNames.FileNameFault(name));
 
     [Fact]
-    public void PlainNamesAndPathsPass()
+    public void Plain_names_and_paths_pass()
     {
         Assert.Null(PackageNames.AssetPathFault("Assets/HotUpdateResources/Main/Scene/Game.scene.json"));
         Assert.Null(PackageNames.FileNameFault("main-ui_" + new string('a', 64) + ".bundle"));
@@ -38,7 +38,7 @@ public sealed class PackageFormatTests
     }
 
     [Fact]
-    public void ManifestRoundTripsAndFindsItsEntries()
+    public void Manifest_round_trips_and_finds_its_entries()
     {
         PackageManifest manifest = Sample();
         PackageManifest read = PackageManifest.Parse(manifest.ToBytes());
@@ -55,7 +55,7 @@ public sealed class PackageFormatTests
     [InlineData("hash", "ABC", "64 lower-case hex")]
     [InlineData("size", "-1", "negative size")]
     [InlineData("version", "v/1", "separator")]
-    public void ManifestFaultsAreNamed(string what, string value, string expected)
+    public void Manifest_faults_are_named(string what, string value, string expected)
     {
         PackageManifest manifest = Sample();
         switch (what)
@@ -72,7 +72,7 @@ public sealed class PackageFormatTests
     }
 
     [Fact]
-    public void BundleSizesWhoseSumLeavesThe64BitRangeAreRefused()
+    public void Bundle_sizes_whose_sum_leaves_the64_bit_range_are_refused()
     {
         PackageManifest manifest = Sample();
         manifest.Bundles.Add(new ManifestBundle { Name = "c_" + new string('1', 64) + ".raw", Size = long.MaxValue, Sha256 = new string('1', 64) });
@@ -84,14 +84,14 @@ public sealed class PackageFormatTests
     }
 
     [Fact]
-    public void NotJsonIsAFormatError()
+    public void Not_json_is_a_format_error()
     {
         var e = Assert.Throws<PackageFormatException>(() => PackageManifest.Parse("{nope"u8));
         Assert.StartsWith("The manifest is not valid JSON", e.Message);
     }
 
     [Fact]
-    public void SignatureCoversEveryByteAndOnlyItsKeyVerifies()
+    public void Signature_covers_every_byte_and_only_its_key_verifies()
     {
         using var key = ManifestSignature.CreateKey();
         using var other = ManifestSignature.CreateKey();
@@ -109,7 +109,7 @@ public sealed class PackageFormatTests
     }
 
     [Fact]
-    public void PublicKeyIsReadFromPemOrBase64AndOtherCurvesAreRefused()
+    public void Public_key_is_read_from_pem_or_base64_and_other_curves_are_refused()
     {
         using var key = ManifestSignature.CreateKey();
         string pem = ManifestSignature.ExportPublicKeyPem(key);

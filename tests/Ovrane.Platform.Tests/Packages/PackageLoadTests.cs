@@ -52,7 +52,7 @@ public sealed class PackageLoadTests : IDisposable
     }
 
     [Fact]
-    public void TypedLoadsUseThePlatformReaders()
+    public void Typed_loads_use_the_platform_readers()
     {
         Assert.Equal("Box", Package.LoadAssetSync<Template>(Prefix + "UI/Box.template.json").GetAssetObject<Template>()!.Data.Objects[0].Name);
         Assert.Equal("Table", Package.LoadAssetSync<SceneData>(Prefix + "Scene/Game.scene.json").GetAssetObject<SceneData>()!.Objects[0].Name);
@@ -67,7 +67,7 @@ public sealed class PackageLoadTests : IDisposable
     }
 
     [Fact]
-    public void MissingPathsAndWrongTypesGiveFailedHandlesAndAnErrorInTheLog()
+    public void Missing_paths_and_wrong_types_give_failed_handles_and_an_error_in_the_log()
     {
         AssetHandle wrong = Package.LoadAssetSync<Texture2D>(Prefix + "Notes.txt");
         AssetHandle missing = Package.LoadAssetSync<TextAsset>(Prefix + "Nope.txt");
@@ -82,7 +82,7 @@ public sealed class PackageLoadTests : IDisposable
     }
 
     [Fact]
-    public void AsyncLoadsCompleteOnTheMainThreadInALaterFrame()
+    public void Async_loads_complete_on_the_main_thread_in_a_later_frame()
     {
         AssetHandle found = Package.LoadAssetAsync<TextAsset>(Prefix + "Notes.txt");
         AssetHandle missing = Package.LoadAssetAsync<TextAsset>(Prefix + "Nope.txt");
@@ -99,7 +99,7 @@ public sealed class PackageLoadTests : IDisposable
     }
 
     [Fact]
-    public void ABackgroundLoadFinishesInTheFirstFrameAfterItsFileWasRead()
+    public void A_background_load_finishes_in_the_first_frame_after_its_file_was_read()
     {
         Engine engine = _client.Test.Engine;
         AssetHandle text = Package.LoadAssetAsync<TextAsset>(Prefix + "Notes.txt");
@@ -115,7 +115,7 @@ public sealed class PackageLoadTests : IDisposable
     }
 
     [Fact]
-    public void LoadedAssetsStayWhileAnyHandleIsUnreleased()
+    public void Loaded_assets_stay_while_any_handle_is_unreleased()
     {
         AssetHandle first = Package.LoadAssetSync<TextAsset>(Prefix + "Notes.txt");
         object loaded = first.AssetObject!;
@@ -138,7 +138,7 @@ public sealed class PackageLoadTests : IDisposable
     }
 
     [Fact]
-    public void ADroppedHandleKeepsItsAssetLoaded()
+    public void A_dropped_handle_keeps_its_asset_loaded()
     {
         _ = Package.LoadAssetSync<Template>(Prefix + "UI/Box.template.json");
         Package.UnloadUnusedAssets();
@@ -146,7 +146,7 @@ public sealed class PackageLoadTests : IDisposable
     }
 
     [Fact]
-    public void SingleSceneLoadsReplaceTheOpenScenesAndAdditiveOnesAdd()
+    public void Single_scene_loads_replace_the_open_scenes_and_additive_ones_add()
     {
         var scenes = _client.Test.Engine.Scenes;
         SceneHandle game = _client.WaitHandle(Package.LoadSceneAsync(Prefix + "Scene/Game.scene.json"));
@@ -162,7 +162,7 @@ public sealed class PackageLoadTests : IDisposable
     }
 
     [Fact]
-    public void ASceneLoadedWithoutActivationWaitsForIt()
+    public void A_scene_loaded_without_activation_waits_for_it()
     {
         SceneHandle handle = Package.LoadSceneAsync(Prefix + "Scene/Game.scene.json", LoadSceneMode.Additive, activateOnLoad: false);
         _client.Wait(Task.Run(() => SpinWait.SpinUntil(() => handle.IsWaitingForActivation, 5000)));
@@ -180,7 +180,7 @@ public sealed class PackageLoadTests : IDisposable
     }
 
     [Fact]
-    public void SceneLoadFailuresCompleteTheHandleAndLeaveTheScenes()
+    public void Scene_load_failures_complete_the_handle_and_leave_the_scenes()
     {
         SceneHandle missing = _client.WaitHandle(Package.LoadSceneAsync(Prefix + "Scene/None.scene.json"));
         SceneHandle broken = _client.WaitHandle(Package.LoadSceneAsync(Prefix + "Scene/Broken.scene.json"));
@@ -190,7 +190,7 @@ public sealed class PackageLoadTests : IDisposable
     }
 
     [Fact]
-    public void RawFilesGiveBytesTextAndTheirCacheFile()
+    public void Raw_files_give_bytes_text_and_their_cache_file()
     {
         RawFileHandle sync = Package.LoadRawFileSync(Prefix + "Notes.txt");
         RawFileHandle async = _client.WaitHandle(Package.LoadRawFileAsync(Prefix + "Config/Level.asset.json"));
@@ -206,7 +206,7 @@ public sealed class PackageLoadTests : IDisposable
     }
 
     [Fact]
-    public void AssetRecordsTellWhatThePackageHolds()
+    public void Asset_records_tell_what_the_package_holds()
     {
         AssetInfo held = Package.GetAssetInfo(Prefix + "UI/Dot.png");
         AssetInfo missing = Package.GetAssetInfo(Prefix + "UI/None.png");
@@ -218,7 +218,7 @@ public sealed class PackageLoadTests : IDisposable
     }
 
     [Fact]
-    public void ASecondInitialisationIsRefusedAndKeepsTheFirst()
+    public void A_second_initialisation_is_refused_and_keeps_the_first()
     {
         InitializationOperation again = _client.Wait(Package.InitializeAsync(new OfflineModeParameters()));
         Assert.Equal(OperationStatus.Failed, again.Status);
@@ -227,7 +227,7 @@ public sealed class PackageLoadTests : IDisposable
     }
 
     [Fact]
-    public void TheManagerFindsPackagesByNameAndLogsAMissingOne()
+    public void The_manager_finds_packages_by_name_and_logs_a_missing_one()
     {
         Assert.Same(Package, _client.Manager.GetPackage("Main"));
         Assert.Same(Package, _client.Manager.DefaultPackage);
@@ -257,7 +257,7 @@ public sealed class PackageSimulateTests : IDisposable
     public void Dispose() => Directory.Delete(_project, recursive: true);
 
     [Fact]
-    public void SimulateReadsTheDevelopmentFolderWithoutAServer()
+    public void Simulate_reads_the_development_folder_without_a_server()
     {
         using var client = new PackageClient(null);
         client.Manager.Settings.DevelopmentFolder = _project;
@@ -274,7 +274,7 @@ public sealed class PackageSimulateTests : IDisposable
     }
 
     [Fact]
-    public void SimulateWithoutADevelopmentFolderSaysHowToSetOne()
+    public void Simulate_without_a_development_folder_says_how_to_set_one()
     {
         using var client = new PackageClient(null);
         client.Manager.Settings.DevelopmentFolder = null;

@@ -36,7 +36,7 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
-    public void DownloaderCoversUntaggedFilesAndItsTagAndKnowsItsSizeAtCreation()
+    public void Downloader_covers_untagged_files_and_its_tag_and_knows_its_size_at_creation()
     {
         using var client = new PackageClient(_package.PublicKeyPem);
         client.InitHost(Host);
@@ -53,7 +53,7 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
-    public void FreshUpdateDownloadsVerifiedFilesAndReportsOnTheMainThread()
+    public void Fresh_update_downloads_verified_files_and_reports_on_the_main_thread()
     {
         using var client = new PackageClient(_package.PublicKeyPem);
         client.InitHost(Host);
@@ -74,7 +74,7 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
-    public void VersionRequestAppendsATimeValue()
+    public void Version_request_appends_a_time_value()
     {
         using var client = new PackageClient(_package.PublicKeyPem);
         client.InitHost(Host);
@@ -85,7 +85,7 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
-    public void FallbackHostServesWhenTheDefaultHostIsDown()
+    public void Fallback_host_serves_when_the_default_host_is_down()
     {
         using var client = new PackageClient(_package.PublicKeyPem);
         client.InitHost("http://127.0.0.1:1/Android/Main", Host);
@@ -105,7 +105,7 @@ public sealed class PackageUpdateTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FileFaults))]
-    public void AFileThatKeepsFailingFailsTheDownloaderAndNothingOfItEntersTheCache(Fault fault, string expected)
+    public void A_file_that_keeps_failing_fails_the_downloader_and_nothing_of_it_enters_the_cache(Fault fault, string expected)
     {
         using var client = new PackageClient(_package.PublicKeyPem);
         client.InitHost(Host);
@@ -130,7 +130,7 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
-    public void AConnectionDroppedMidFileIsResumedWithARangeRequest()
+    public void A_connection_dropped_mid_file_is_resumed_with_a_range_request()
     {
         using var client = new PackageClient(_package.PublicKeyPem);
         client.InitHost(Host);
@@ -149,7 +149,7 @@ public sealed class PackageUpdateTests : IDisposable
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
-    public void AWholePartialFileLeftByAStoppedTryIsKeptOnlyIfItMatches(bool damaged, bool fetched)
+    public void A_whole_partial_file_left_by_a_stopped_try_is_kept_only_if_it_matches(bool damaged, bool fetched)
     {
         using var client = new PackageClient(_package.PublicKeyPem);
         client.InitHost(Host);
@@ -173,7 +173,7 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
-    public void AServerThatStallsTimesOut()
+    public void A_server_that_stalls_times_out()
     {
         using var client = new PackageClient(_package.PublicKeyPem);
         client.InitHost(Host);
@@ -189,7 +189,7 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
-    public void NoMoreFilesDownloadAtOnceThanTheLimit()
+    public void No_more_files_download_at_once_than_the_limit()
     {
         _package.Publish("v2", 2, Enumerable.Range(0, 12).Select(i => new PublishedAsset($"{Prefix}Main/Cards/c{i}.txt", $"card {i}")));
         using var client = new PackageClient(_package.PublicKeyPem);
@@ -206,7 +206,7 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
-    public void RetriesOfAFileGoToTheFallbackHost()
+    public void Retries_of_a_file_go_to_the_fallback_host()
     {
         using var broken = new StaticFileServer(_package.ServerRoot) { Faults = (path, _) => path.EndsWith(".raw", StringComparison.Ordinal) ? Fault.Status500 : Fault.None };
         using var client = new PackageClient(_package.PublicKeyPem);
@@ -219,7 +219,7 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
-    public void AServerThatIsDownFailsTheVersionRequestWithItsReason()
+    public void A_server_that_is_down_fails_the_version_request_with_its_reason()
     {
         using var client = new PackageClient(_package.PublicKeyPem);
         client.InitHost("http://127.0.0.1:1/Android/Main");
@@ -230,7 +230,7 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
-    public void RedirectsAreCapped()
+    public void Redirects_are_capped()
     {
         using var client = new PackageClient(_package.PublicKeyPem);
         client.InitHost(Host);
@@ -242,7 +242,7 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
-    public void AnOversizedVersionFileIsRefused()
+    public void An_oversized_version_file_is_refused()
     {
         File.WriteAllText(Path.Combine(_package.Folder, "Main.version"), new string('v', 1000));
         using var client = new PackageClient(_package.PublicKeyPem);
@@ -253,7 +253,7 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
-    public void AManifestWithAWrongSignatureIsRefusedAndTheOneInUseStays()
+    public void A_manifest_with_a_wrong_signature_is_refused_and_the_one_in_use_stays()
     {
         using var client = new PackageClient(_package.PublicKeyPem);
         client.InitHost(Host);
@@ -270,7 +270,7 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
-    public void ASignedManifestNamingAPathOutsideTheCacheIsRefused()
+    public void A_signed_manifest_naming_a_path_outside_the_cache_is_refused()
     {
         using var client = new PackageClient(_package.PublicKeyPem);
         client.InitHost(Host);
@@ -288,7 +288,7 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
-    public void AnOlderSignedManifestIsRefusedAsARollback()
+    public void An_older_signed_manifest_is_refused_as_a_rollback()
     {
         using var client = new PackageClient(_package.PublicKeyPem);
         client.InitHost(Host);
@@ -304,7 +304,7 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAPublicKeyNoManifestIsTaken()
+    public void Without_a_public_key_no_manifest_is_taken()
     {
         using var client = new PackageClient(publicKeyPem: null);
         client.InitHost(Host);
@@ -314,7 +314,7 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
-    public void TooLittleDiskSpaceEndsTheDownloadBeforeAnythingIsWritten()
+    public void Too_little_disk_space_ends_the_download_before_anything_is_written()
     {
         using var client = new PackageClient(_package.PublicKeyPem);
         client.Manager.Settings.FreeSpace = _ => 1000;
@@ -331,7 +331,7 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
-    public void ACachedFileThatNoLongerMatchesIsDownloadedAgainAndNotLoaded()
+    public void A_cached_file_that_no_longer_matches_is_downloaded_again_and_not_loaded()
     {
         using var client = new PackageClient(_package.PublicKeyPem);
         client.InitHost(Host);
@@ -355,7 +355,7 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
-    public void FilesShippedInsideTheAppAreNotDownloadedAndLoadFromThere()
+    public void Files_shipped_inside_the_app_are_not_downloaded_and_load_from_there()
     {
         string builtIn = Path.Combine(Path.GetTempPath(), "ovrane-tests", "builtin-" + Guid.NewGuid().ToString("N"));
         try
@@ -382,7 +382,7 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
-    public void AnotherClientOfflineLoadsWhatTheUpdateVerifiedIntoTheCache()
+    public void Another_client_offline_loads_what_the_update_verified_into_the_cache()
     {
         string cache = Path.Combine(Path.GetTempPath(), "ovrane-tests", "cache-" + Guid.NewGuid().ToString("N"));
         try
@@ -409,7 +409,7 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
-    public void OfflineWithNothingShippedOrCachedFailsToInitialise()
+    public void Offline_with_nothing_shipped_or_cached_fails_to_initialise()
     {
         using var client = new PackageClient(_package.PublicKeyPem);
         InitializationOperation init = client.Wait(client.Package.InitializeAsync(new OfflineModeParameters()));

@@ -17,7 +17,7 @@ public sealed class BuiltInResourcesTests : IDisposable
     private BuiltInResources R => _t.Engine.Resources;
 
     [Fact]
-    public void ADataAssetTakesTheFieldsItsFileSetsAndKeepsTheRest()
+    public void A_data_asset_takes_the_fields_its_file_sets_and_keeps_the_rest()
     {
         TestConfig config = R.Load<TestConfig>("AppConfig")!;
 
@@ -34,7 +34,7 @@ public sealed class BuiltInResourcesTests : IDisposable
     }
 
     [Fact]
-    public void ATemplateLoadsByItsPathAndInstantiates()
+    public void A_template_loads_by_its_path_and_instantiates()
     {
         Template template = R.Load<Template>("UIInit/MessageBox")!;
 
@@ -48,7 +48,7 @@ public sealed class BuiltInResourcesTests : IDisposable
     }
 
     [Fact]
-    public void TextComesWithoutItsByteOrderMarkAndBytesComeFreshEachTime()
+    public void Text_comes_without_its_byte_order_mark_and_bytes_come_fresh_each_time()
     {
         TextAsset text = R.Load<TextAsset>("Notes/Welcome")!;
         byte[] blob = R.Load<byte[]>("Data/Blob")!;
@@ -63,7 +63,7 @@ public sealed class BuiltInResourcesTests : IDisposable
     }
 
     [Fact]
-    public void AMissingResourceIsNullWithoutALogLine()
+    public void A_missing_resource_is_null_without_a_log_line()
     {
         Assert.Null(R.Load<TestConfig>("Missing"));
         Assert.Null(R.Load<Template>("AppConfig"));
@@ -87,7 +87,7 @@ public sealed class BuiltInResourcesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RefusedNames))]
-    public void NamesThatLeaveTheFolderOrAreMalformedAreRefusedAtOnce(string name, string reason)
+    public void Names_that_leave_the_folder_or_are_malformed_are_refused_at_once(string name, string reason)
     {
         string message = $"The resource name '{name}' is refused: {reason}. (Parameter 'name')";
 
@@ -96,7 +96,7 @@ public sealed class BuiltInResourcesTests : IDisposable
     }
 
     [Fact]
-    public void ATypeWithoutAReaderIsAnErrorOfTheCaller()
+    public void A_type_without_a_reader_is_an_error_of_the_caller()
     {
         var e = Assert.Throws<NotSupportedException>(() => R.Load<SceneObject>("AppConfig"));
         Assert.Equal("No reader makes built-in resources of type 'Ovrane.Platform.Scenes.SceneObject'.", e.Message);
@@ -104,7 +104,7 @@ public sealed class BuiltInResourcesTests : IDisposable
     }
 
     [Fact]
-    public void ABackgroundLoadCompletesOnlyInAFrameAndResumesOnTheMainThread()
+    public void A_background_load_completes_only_in_a_frame_and_resumes_on_the_main_thread()
     {
         int mainThread = Environment.CurrentManagedThreadId;
         int resumedOn = 0;
@@ -133,7 +133,7 @@ public sealed class BuiltInResourcesTests : IDisposable
     }
 
     [Fact]
-    public void MissingResourcesLoadInTheBackgroundAsNull()
+    public void Missing_resources_load_in_the_background_as_null()
     {
         Assert.Null(StepUntil(R.LoadAsync<TestConfig>("Missing")));
         Assert.Empty(_t.Logs);
@@ -142,7 +142,7 @@ public sealed class BuiltInResourcesTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ARegisteredReaderMakesItsTypeOnTheThreadItAllows(bool readsOffMainThread)
+    public void A_registered_reader_makes_its_type_on_the_thread_it_allows(bool readsOffMainThread)
     {
         R.RegisterReader([".palette"], Palette.Read, readsOffMainThread);
 
@@ -157,14 +157,14 @@ public sealed class BuiltInResourcesTests : IDisposable
     [InlineData("png")]
     [InlineData(".")]
     [InlineData("./png")]
-    public void AnExtensionThatIsNotOneIsRefused(string extension)
+    public void An_extension_that_is_not_one_is_refused(string extension)
     {
         var e = Assert.Throws<ArgumentException>(() => R.RegisterReader([".png", extension], Palette.Read));
         Assert.StartsWith($"The extension '{extension}' is not one", e.Message);
     }
 
     [Fact]
-    public void UnloadDropsOneNameAndUnloadAllEveryName()
+    public void Unload_drops_one_name_and_unload_all_every_name()
     {
         TextAsset text = R.Load<TextAsset>("Notes/Welcome")!;
         Template template = R.Load<Template>("UIInit/MessageBox")!;
@@ -184,7 +184,7 @@ public sealed class BuiltInResourcesTests : IDisposable
     }
 
     [Fact]
-    public void ABackgroundLoadOvertakenByAnUnloadIsHandedOverButNotCached()
+    public void A_background_load_overtaken_by_an_unload_is_handed_over_but_not_cached()
     {
         Task<TextAsset?> load = R.LoadAsync<TextAsset>("Notes/Welcome");
         R.UnloadAll();
@@ -197,7 +197,7 @@ public sealed class BuiltInResourcesTests : IDisposable
     }
 
     [Fact]
-    public void SceneFieldsThatNameAResourceGetTheCachedAsset()
+    public void Scene_fields_that_name_a_resource_get_the_cached_asset()
     {
         _ = R;
         const string Scene = """
@@ -215,7 +215,7 @@ public sealed class BuiltInResourcesTests : IDisposable
     [Theory]
     [InlineData("Notes/Missing", "Board: Ovrane.Platform.Tests.Resources.Sign.Note: no built-in resource 'Notes/Missing' of type TextAsset.")]
     [InlineData("../Notes/Welcome", "The resource name '../Notes/Welcome' is refused: it climbs through '.' or '..'. (Parameter 'name')")]
-    public void ASceneNamingAMissingOrRefusedResourceFailsWithTheReason(string name, string message)
+    public void A_scene_naming_a_missing_or_refused_resource_fails_with_the_reason(string name, string message)
     {
         _ = R;
         string scene = $$"""{ "objects": [ { "name": "Board", "components": [ { "type": "Ovrane.Platform.Tests.Resources.Sign", "fields": { "Note": { "$asset": "{{name}}" } } } ] } ] }""";

@@ -35,7 +35,7 @@ public sealed class DamagedResourcesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedAssets))]
-    public void ADamagedDataAssetIsNullWithAnErrorNamingTheFileAndTheFault(string json, string fault)
+    public void A_damaged_data_asset_is_null_with_an_error_naming_the_file_and_the_fault(string json, string fault)
     {
         string path = Write("AppConfig.asset.json", json);
 
@@ -50,7 +50,7 @@ public sealed class DamagedResourcesTests : IDisposable
     }
 
     [Fact]
-    public void ADamagedFileLoadedInTheBackgroundIsNullWithTheSameError()
+    public void A_damaged_file_loaded_in_the_background_is_null_with_the_same_error()
     {
         string path = Write("UIInit/MessageBox.template.json", """{ "objects": [ { "name": "A" }, { "name": "B" } ] }""");
 
@@ -71,7 +71,7 @@ public sealed class DamagedResourcesTests : IDisposable
     private static T ResultOf<T>(Task<T> task) => task.GetAwaiter().GetResult();
 
     [Fact]
-    public void EnumsReadAsNamesOrNumbersAndOnlyExactMemberNamesCount()
+    public void Enums_read_as_names_or_numbers_and_only_exact_member_names_count()
     {
         Write("AppConfig.asset.json", """{ "HotUpdateModel": "Locality", "appversion": "9.9.9", "HotResVersion": 12 }""");
 
@@ -83,7 +83,7 @@ public sealed class DamagedResourcesTests : IDisposable
     }
 
     [Fact]
-    public void ACachedAssetIsKeptUntilDestroyedAndThenTheFileIsReadAgain()
+    public void A_cached_asset_is_kept_until_destroyed_and_then_the_file_is_read_again()
     {
         Write("AppConfig.asset.json", """{ "AppVersion": "1.1.0" }""");
         TestConfig first = R.Load<TestConfig>("AppConfig")!;
@@ -101,7 +101,7 @@ public sealed class DamagedResourcesTests : IDisposable
     }
 
     [Fact]
-    public void AReadersOwnComplaintIsLoggedAndALaterFixedFileLoads()
+    public void A_readers_own_complaint_is_logged_and_a_later_fixed_file_loads()
     {
         R.RegisterReader([".palette"], Palette.Read);
         string path = Write("Colors/Bad.palette", "#ff0000\nred\n");
@@ -114,7 +114,7 @@ public sealed class DamagedResourcesTests : IDisposable
     }
 
     [Fact]
-    public void AFileOutsideTheFolderIsNeverReachedByName()
+    public void A_file_outside_the_folder_is_never_reached_by_name()
     {
         Write("../Secret.txt", "outside");
 

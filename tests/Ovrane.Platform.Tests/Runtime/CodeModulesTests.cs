@@ -15,7 +15,7 @@ public sealed class CodeModulesTests : IDisposable
     private CodeModules Modules => _t.Engine.Modules;
 
     [Fact]
-    public void AModuleLoadedFromBytesIsFoundByNameAndItsEntryRuns()
+    public void A_module_loaded_from_bytes_is_found_by_name_and_its_entry_runs()
     {
         byte[] image = ModuleImages.Build(out string name);
 
@@ -33,7 +33,7 @@ public sealed class CodeModulesTests : IDisposable
     }
 
     [Fact]
-    public void AModulesComponentTypesBindToThePlatformAndAreSeenBySceneLoading()
+    public void A_modules_component_types_bind_to_the_platform_and_are_seen_by_scene_loading()
     {
         Assembly module = Modules.Load(ModuleImages.Build(out string name));
         string scene = $$"""{ "objects": [ { "name": "Lamp", "components": [ { "type": "{{name}}.Blinker" } ] } ] }""";
@@ -45,7 +45,7 @@ public sealed class CodeModulesTests : IDisposable
     }
 
     [Fact]
-    public void AnErrorInsideTheModuleReachesTheCallerUnwrappedWithLinesFromTheSymbols()
+    public void An_error_inside_the_module_reaches_the_caller_unwrapped_with_lines_from_the_symbols()
     {
         byte[] image = ModuleImages.Build(out _, out byte[] symbols);
         Assembly module = Modules.Load(image, symbols);
@@ -62,7 +62,7 @@ public sealed class CodeModulesTests : IDisposable
     }
 
     [Fact]
-    public void MissingTypesAndMethodsAreNamedInTheError()
+    public void Missing_types_and_methods_are_named_in_the_error()
     {
         byte[] image = ModuleImages.Build(out string name);
         Assembly module = Modules.Load(image);
@@ -88,7 +88,7 @@ public sealed class CodeModulesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(NotModules))]
-    public void BytesThatAreNotAModuleAreRefusedClearly(string what, byte[] bytes)
+    public void Bytes_that_are_not_a_module_are_refused_clearly(string what, byte[] bytes)
     {
         var e = Assert.Throws<BadImageFormatException>(() => Modules.Load(bytes));
 
@@ -96,7 +96,7 @@ public sealed class CodeModulesTests : IDisposable
     }
 
     [Fact]
-    public void TheSameImageGivesTheLoadedModuleButADifferentOneOfTheSameNameIsRefused()
+    public void The_same_image_gives_the_loaded_module_but_a_different_one_of_the_same_name_is_refused()
     {
         byte[] image = ModuleImages.Build(out string name);
         Assembly first = Modules.Load(image);
@@ -108,7 +108,7 @@ public sealed class CodeModulesTests : IDisposable
     }
 
     [Fact]
-    public void SymbolsThatAreDamagedOrOfAnotherBuildAreLeftOutWithAWarning()
+    public void Symbols_that_are_damaged_or_of_another_build_are_left_out_with_a_warning()
     {
         ModuleImages.Build(out _, out byte[] foreign);
         byte[] damaged = ModuleImages.Build(out string damagedName);

@@ -7,7 +7,7 @@ namespace Ovrane.Platform.Tests.Runtime;
 public sealed class KeepAliveHandleTests
 {
     [Fact]
-    public void AddressesGiveTheSameObjectsBackAfterCompactingCollectionsAmongManyAllocations()
+    public void Addresses_give_the_same_objects_back_after_compacting_collections_among_many_allocations()
     {
         var handles = new List<KeepAliveHandle>();
         var expected = new List<string>();
@@ -40,7 +40,7 @@ public sealed class KeepAliveHandleTests
     }
 
     [Fact]
-    public void AHeldObjectSurvivesWithoutOtherReferencesAndIsCollectableOnceFreed()
+    public void A_held_object_survives_without_other_references_and_is_collectable_once_freed()
     {
         (KeepAliveHandle handle, WeakReference weak) = AllocUnreferenced();
 
@@ -54,7 +54,7 @@ public sealed class KeepAliveHandleTests
     }
 
     [Fact]
-    public void EveryHandleOnAnObjectSharesItsAddressUntilTheLastIsFreed()
+    public void Every_handle_on_an_object_shares_its_address_until_the_last_is_freed()
     {
         var target = new object();
         KeepAliveHandle first = KeepAliveHandle.Alloc(target);
@@ -82,7 +82,7 @@ public sealed class KeepAliveHandleTests
     }
 
     [Fact]
-    public void FreeingTwiceIsAnErrorThatTouchesNoOtherHoldAndTheEmptyHandleIsHarmless()
+    public void Freeing_twice_is_an_error_that_touches_no_other_hold_and_the_empty_handle_is_harmless()
     {
         var target = new object();
         KeepAliveHandle kept = KeepAliveHandle.Alloc(target);
@@ -103,7 +103,7 @@ public sealed class KeepAliveHandleTests
     }
 
     [Fact]
-    public void EachBoxedValueIsAnObjectOfItsOwn()
+    public void Each_boxed_value_is_an_object_of_its_own()
     {
         KeepAliveHandle a = KeepAliveHandle.Alloc(5);
         KeepAliveHandle b = KeepAliveHandle.Alloc(5);
@@ -116,7 +116,7 @@ public sealed class KeepAliveHandleTests
     }
 
     [Fact]
-    public void AFreedHandleNeverResolvesAgainEvenOnceItsSlotHoldsAnotherObject()
+    public void A_freed_handle_never_resolves_again_even_once_its_slot_holds_another_object()
     {
         var first = new object();
         var second = new object();
@@ -137,7 +137,7 @@ public sealed class KeepAliveHandleTests
     }
 
     [Fact]
-    public void HandlesTakenResolvedAndFreedOnManyThreadsAtOnceFindOnlyTheirOwnObjects()
+    public void Handles_taken_resolved_and_freed_on_many_threads_at_once_find_only_their_own_objects()
     {
         int wrong = 0;
         Parallel.For(0, 8, worker =>

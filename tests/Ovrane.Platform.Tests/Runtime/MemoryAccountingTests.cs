@@ -6,7 +6,7 @@ namespace Ovrane.Platform.Tests.Runtime;
 public sealed class MemoryAccountingTests
 {
     [Fact]
-    public void OwnersAreTotalledAndTheReportListsThemByName()
+    public void Owners_are_totalled_and_the_report_lists_them_by_name()
     {
         using var t = new TestEngine();
         MemoryAccounting memory = t.Engine.Memory;
@@ -35,7 +35,7 @@ public sealed class MemoryAccountingTests
     }
 
     [Fact]
-    public void WithdrawingMoreThanReportedOrNegativeBytesIsRefusedAndChangesNothing()
+    public void Withdrawing_more_than_reported_or_negative_bytes_is_refused_and_changes_nothing()
     {
         var memory = new MemoryAccounting();
         memory.Report("ThreadMgr", 10_000);
@@ -52,7 +52,7 @@ public sealed class MemoryAccountingTests
     }
 
     [Fact]
-    public void ReportsFromManyThreadsAddUp()
+    public void Reports_from_many_threads_add_up()
     {
         var memory = new MemoryAccounting();
 

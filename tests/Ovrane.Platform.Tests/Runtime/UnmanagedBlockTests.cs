@@ -24,7 +24,7 @@ public sealed unsafe class UnmanagedBlockTests
     [InlineData(7, 64)]
     [InlineData(100, 4096)]
     [InlineData(0, 16)]
-    public void BlocksAreAlignedZeroFilledAndOfTheirLength(long length, int alignment)
+    public void Blocks_are_aligned_zero_filled_and_of_their_length(long length, int alignment)
     {
         // Dirty a block of the same size first, so a reused region would show up unless cleared.
         using (var dirty = new UnmanagedBlock(length, alignment))
@@ -41,7 +41,7 @@ public sealed unsafe class UnmanagedBlockTests
     }
 
     [Fact]
-    public void ABlockOfRecordsIsAddressedBySlot()
+    public void A_block_of_records_is_addressed_by_slot()
     {
         using var block = new UnmanagedBlock(30_000 * sizeof(Record), 4);
         Span<Record> records = block.AsSpan<Record>();
@@ -60,14 +60,14 @@ public sealed unsafe class UnmanagedBlockTests
     [InlineData(3)]
     [InlineData(-8)]
     [InlineData(24)]
-    public void AnAlignmentThatIsNotAPowerOfTwoIsRefused(int alignment)
+    public void An_alignment_that_is_not_a_power_of_two_is_refused(int alignment)
     {
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => new UnmanagedBlock(64, alignment));
         Assert.StartsWith("The alignment must be a power of two.", e.Message);
     }
 
     [Fact]
-    public void ABadLengthOrAnAccountingWithoutOwnerIsRefusedBeforeAnythingIsReported()
+    public void A_bad_length_or_an_accounting_without_owner_is_refused_before_anything_is_reported()
     {
         var memory = new MemoryAccounting();
 
@@ -77,7 +77,7 @@ public sealed unsafe class UnmanagedBlockTests
     }
 
     [Fact]
-    public void AReportedBlockIsWithdrawnOnceWhetherDisposedTwiceOrForgotten()
+    public void A_reported_block_is_withdrawn_once_whether_disposed_twice_or_forgotten()
     {
         var memory = new MemoryAccounting();
         var block = new UnmanagedBlock(1_440_000, 4, memory, "LifeCycleMgr");

@@ -13,7 +13,7 @@ public sealed class LifecycleTests : IDisposable
     public void Dispose() => _t.Dispose();
 
     [Fact]
-    public void CallbacksRunInLifeOrderAndDestructionWaitsForTheEndOfTheFrame()
+    public void Callbacks_run_in_life_order_and_destruction_waits_for_the_end_of_the_frame()
     {
         var obj = new SceneObject("A");
         obj.AddComponent<Recorder>();
@@ -37,7 +37,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DeactivationDisablesTheSubtreeAndDefersStartUntilFirstEnabled()
+    public void Deactivation_disables_the_subtree_and_defers_start_until_first_enabled()
     {
         _t.Engine.Time.FixedDeltaTime = 1000;
         var parent = new SceneObject("Parent");
@@ -63,7 +63,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void OnlyComponentsThatDefineACallbackAreScheduledForIt()
+    public void Only_components_that_define_a_callback_are_scheduled_for_it()
     {
         var obj = new SceneObject("A");
         obj.AddComponent<Plain>();
@@ -73,7 +73,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void AThrowingCallbackIsLoggedAndTheRestOfThePassRuns()
+    public void A_throwing_callback_is_logged_and_the_rest_of_the_pass_runs()
     {
         new SceneObject("Bad").AddComponent<Throwing>();
         new SceneObject("Good").AddComponent<Recorder>().Tag = "good";
@@ -83,7 +83,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ImmediateDestructionRunsCallbacksAtOnceChildrenIncluded()
+    public void Immediate_destruction_runs_callbacks_at_once_children_included()
     {
         var parent = new SceneObject("Parent");
         parent.AddComponent<Recorder>().Tag = "p";
@@ -97,7 +97,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ObjectsCreatedDuringAFrameStartInTheNextOne()
+    public void Objects_created_during_a_frame_start_in_the_next_one()
     {
         _t.Engine.Time.FixedDeltaTime = 1000;
         var spawner = new SceneObject("Spawner").AddComponent<Spawner>();

@@ -34,7 +34,7 @@ public sealed class SceneLoadingTests : IDisposable
     public void Dispose() => _t.Dispose();
 
     [Fact]
-    public void ASceneFileBuildsObjectsFieldsAndReferences()
+    public void A_scene_file_builds_objects_fields_and_references()
     {
         Scene scene = _t.Engine.Scenes.Load(SceneFile.Parse(Menu));
 
@@ -54,7 +54,7 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
-    public void SingleLoadsReplaceEverySceneButTheSurvivorsAndAdditiveLoadsAdd()
+    public void Single_loads_replace_every_scene_but_the_survivors_and_additive_loads_add()
     {
         Scene menu = _t.Engine.Scenes.Load(SceneFile.Parse(Menu));
         var keeper = new SceneObject("Keeper");
@@ -82,7 +82,7 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
-    public void LookupsSkipInactiveObjectsAndDisabledComponents()
+    public void Lookups_skip_inactive_objects_and_disabled_components()
     {
         _t.Engine.Scenes.Load(SceneFile.Parse(Menu));
         Assert.Null(_t.Engine.Scenes.FindObject("Hidden"));
@@ -101,7 +101,7 @@ public sealed class SceneLoadingTests : IDisposable
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"active\": \"yes\" } ] }", "objects/A \"active\" must be true or false, not String.")]
     [InlineData("{ \"objects\": { } }", "\"objects\" must be a JSON array, not object.")]
     [InlineData("{ \"objects\": [ ", "The scene 'Scene' is not valid JSON")]
-    public void ABadSceneFileIsAClearErrorAndLeavesTheLoadedScenesAlone(string json, string message)
+    public void A_bad_scene_file_is_a_clear_error_and_leaves_the_loaded_scenes_alone(string json, string message)
     {
         Scene before = _t.Engine.Scenes.Load(SceneFile.Parse(Game));
 
@@ -113,7 +113,7 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
-    public void ASceneFileThatIsNotUtf8IsRefusedAndOneWithAByteOrderMarkIsRead()
+    public void A_scene_file_that_is_not_utf8_is_refused_and_one_with_a_byte_order_mark_is_read()
     {
         string folder = Path.Combine(_t.DataFolder, "scenes");
         Directory.CreateDirectory(folder);
@@ -128,7 +128,7 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
-    public void ATemplateInstantiatesFreshCopiesUnderAParent()
+    public void A_template_instantiates_fresh_copies_under_a_parent()
     {
         Template template = Template.Parse("""{ "name": "Box", "objects": [ { "name": "Box", "id": "box", "components": [ { "type": "Linker", "fields": { "Target": { "$ref": "box" } } } ], "children": [ { "name": "Title" } ] } ] }""");
         var parent = new SceneObject("Parent");
@@ -143,7 +143,7 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
-    public void ACopyRemapsReferencesInsideItsTreeAndSharesThoseOutside()
+    public void A_copy_remaps_references_inside_its_tree_and_shares_those_outside()
     {
         var outside = new SceneObject("Outside");
         var original = new SceneObject("Original");

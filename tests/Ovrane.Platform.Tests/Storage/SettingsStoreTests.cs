@@ -39,7 +39,7 @@ public sealed class SettingsStoreTests : IDisposable
     private List<string> Errors() => _logs.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
 
     [Fact]
-    public void ValuesSurviveARestartWithTheirKinds()
+    public void Values_survive_a_restart_with_their_kinds()
     {
         using (var t = new TestEngine())
         {
@@ -71,7 +71,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void DeletionsArePersisted()
+    public void Deletions_are_persisted()
     {
         SettingsStore settings = Open();
         settings.SetString("a", "1");
@@ -86,7 +86,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void ACrashBeforeTheRenameLeavesTheOldFile()
+    public void A_crash_before_the_rename_leaves_the_old_file()
     {
         SettingsStore settings = Open();
         settings.SetString("mac_address", "old");
@@ -103,7 +103,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AHalfWrittenTempFileIsIgnoredAndRemoved()
+    public void A_half_written_temp_file_is_ignored_and_removed()
     {
         Open().SetString("mac_address", "kept");
         File.WriteAllText(TempPath, "{\"mac_address\":\"ne");
@@ -132,7 +132,7 @@ public sealed class SettingsStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void ADamagedFileIsMovedAsideAndReadAsEmpty(string kind, byte[] bytes)
+    public void A_damaged_file_is_moved_aside_and_read_as_empty(string kind, byte[] bytes)
     {
         File.WriteAllBytes(FilePath, bytes);
 
@@ -149,7 +149,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void ASecondDamagedFileDoesNotOverwriteTheFirst()
+    public void A_second_damaged_file_does_not_overwrite_the_first()
     {
         File.WriteAllText(FilePath, "first");
         Open();
@@ -161,7 +161,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AHandEditedFileWithMarkCommentsAndTrailingCommaReads()
+    public void A_hand_edited_file_with_mark_comments_and_trailing_comma_reads()
     {
         File.WriteAllBytes(FilePath, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes("{\n  // edited by hand\n  \"count\": 3,\n}")]);
 
@@ -170,7 +170,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFailedWriteKeepsTheChangeAndFlushWritesItLater()
+    public void A_failed_write_keeps_the_change_and_flush_writes_it_later()
     {
         // A folder in the file's place makes every rename fail, as a full or locked disk would.
         Directory.CreateDirectory(FilePath);
@@ -189,7 +189,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void BadValuesAreRefusedWithoutTouchingTheFile()
+    public void Bad_values_are_refused_without_touching_the_file()
     {
         SettingsStore settings = Open();
         settings.SetFloat("volume", 0.5f);
@@ -203,7 +203,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void ConcurrentWritersLoseNoChange()
+    public void Concurrent_writers_lose_no_change()
     {
         SettingsStore settings = Open();
 

@@ -11,7 +11,7 @@ public sealed class SequenceTests : IDisposable
     public void Dispose() => _t.Dispose();
 
     [Fact]
-    public void PausesFadesAndCallbacksRunOnGameTime()
+    public void Pauses_fades_and_callbacks_run_on_game_time()
     {
         var layer = new Layer { Alpha = 1 };
         var calls = new List<float>();
@@ -43,7 +43,7 @@ public sealed class SequenceTests : IDisposable
     }
 
     [Fact]
-    public void ASequenceStopsWithItsTarget()
+    public void A_sequence_stops_with_its_target()
     {
         var target = new SceneObject("Mask");
         var layer = new Layer { Alpha = 1 };
@@ -62,7 +62,7 @@ public sealed class SequenceTests : IDisposable
     }
 
     [Fact]
-    public void ARealTimeSequenceIgnoresTheTimeScale()
+    public void A_real_time_sequence_ignores_the_time_scale()
     {
         bool done = false;
         _t.Engine.Tweens.Sequence().SetRealTime().AppendInterval(0.5f).AppendCallback(() => done = true);

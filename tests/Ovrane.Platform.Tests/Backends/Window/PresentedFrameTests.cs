@@ -12,7 +12,7 @@ public sealed class PresentedFrameTests
     public static TheoryData<string> Changes => ["colour of an image", "pixels of a texture", "property of a material", "screen size"];
 
     [Fact]
-    public void TheSameSceneBuiltAgainMatchesTheFrameOnTheScreenUntilItIsForgotten()
+    public void The_same_scene_built_again_matches_the_frame_on_the_screen_until_it_is_forgotten()
     {
         using var ui = new UiScene(320, 180);
         ui.Box("Box", 0, 0, 960, 540, Color.Red);
@@ -29,7 +29,7 @@ public sealed class PresentedFrameTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void AChangeThatShowsOnTheScreenIsAFrameToDraw(string change)
+    public void A_change_that_shows_on_the_screen_is_a_frame_to_draw(string change)
     {
         using var ui = new UiScene(320, 180);
         Image box = ui.Box("Box", 0, 0, 960, 540, Color.Red);
