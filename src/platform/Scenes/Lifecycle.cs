@@ -320,9 +320,9 @@ internal sealed class Lifecycle
     // One struct per pass, so each pass compiles to its own loop with the call inlined.
     private interface IPass
     {
-        static abstract string Name { get; }
+        public static abstract string Name { get; }
 
-        static abstract void Run(Component c);
+        public static abstract void Run(Component c);
     }
 
     private struct FixedUpdatePass : IPass
