@@ -140,4 +140,5 @@ public sealed class AotMainUse : Component
     }
 
     private static Task DefaultUpdatePackage(string packageName, string resourceUrl, string fallbackUrl, IUpdater updater) =>
-        AssetMgr.UpdatePackage(packageName, resourceUrl, fallbackUrl, updater);}
+        AssetMgr.UpdatePackage(packageName, resourceUrl, fallbackUrl, updater);
+}

@@ -179,4 +179,5 @@ public static class AppSetting
         string? built = typeof(AppSetting).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == AppNetMetadataKey)?.Value;
         return CheckAppNet(string.IsNullOrWhiteSpace(built) ? DefaultAppNet : built);
-    }}
+    }
+}

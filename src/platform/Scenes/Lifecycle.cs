@@ -302,11 +302,21 @@ internal sealed class Lifecycle
         {
             switch (which)
             {
-                case Callbacks.Awake: c.RunAwake(); break;
-                case Callbacks.OnEnable: c.RunOnEnable(); break;
-                case Callbacks.Start: c.RunStart(); break;
-                case Callbacks.OnDisable: c.RunOnDisable(); break;
-                case Callbacks.OnDestroy: c.RunOnDestroy(); break;
+                case Callbacks.Awake:
+                    c.RunAwake();
+                    break;
+                case Callbacks.OnEnable:
+                    c.RunOnEnable();
+                    break;
+                case Callbacks.Start:
+                    c.RunStart();
+                    break;
+                case Callbacks.OnDisable:
+                    c.RunOnDisable();
+                    break;
+                case Callbacks.OnDestroy:
+                    c.RunOnDestroy();
+                    break;
             }
         }
         catch (Exception e)
