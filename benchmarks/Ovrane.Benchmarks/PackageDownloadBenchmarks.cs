@@ -6,7 +6,6 @@ using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
-using RunStrategy = BenchmarkDotNet.Engines.RunStrategy;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
@@ -14,6 +13,7 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Ovrane.Platform;
 using Ovrane.Platform.Loop;
 using Ovrane.Platform.Packages;
+using RunStrategy = BenchmarkDotNet.Engines.RunStrategy;
 
 namespace Ovrane.Benchmarks;
 
@@ -195,7 +195,8 @@ public class PackageDownloadBenchmarks
                     _peak = Math.Max(_peak, GC.GetTotalMemory(false));
                     Thread.Sleep(2);
                 }
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             _thread.Start();
         }
 

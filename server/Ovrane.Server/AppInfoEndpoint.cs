@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.Net.Http.Headers;
@@ -73,7 +72,7 @@ public sealed partial class AppInfoEndpoint
     {
         if (!IsJsonContentType(request.ContentType))
         {
-            return new Outcome(StatusCodes.Status415UnsupportedMediaType, ErrorCodes.WrongContentType, _wrongType) { Note = "content type " + Printable(request.ContentType ?? "none") };
+            return new Outcome(StatusCodes.Status415UnsupportedMediaType, ErrorCodes.WrongContentType, _wrongType) { Note = "content type " + LogText.Printable(request.ContentType ?? "none") };
         }
         if (request.ContentLength > MaxBodyBytes)
         {
@@ -163,24 +162,12 @@ public sealed partial class AppInfoEndpoint
         string remote = context.Connection.RemoteIpAddress?.ToString() ?? "-";
         if (outcome.Request is AppInfoRequest request)
         {
-            LogAnswered(_logger, remote, outcome.Status, outcome.Errcode, outcome.UpdateType, request.AppId, request.Channel, Printable(request.EngineVersion), elapsed);
+            LogAnswered(_logger, remote, outcome.Status, outcome.Errcode, outcome.UpdateType, request.AppId, request.Channel, LogText.Printable(request.EngineVersion), elapsed);
         }
         else
         {
             LogRefused(_logger, remote, outcome.Status, outcome.Errcode, outcome.Note ?? "-", elapsed);
         }
-    }
-
-    // Client texts go into the log; a line break in one must not forge a line.
-    private static string Printable(string text)
-    {
-        const int MaxLength = 40;
-        var builder = new StringBuilder(Math.Min(text.Length, MaxLength));
-        foreach (char c in text.AsSpan(0, Math.Min(text.Length, MaxLength)))
-        {
-            builder.Append(char.IsControl(c) ? '?' : c);
-        }
-        return builder.ToString();
     }
 
     [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "getAppInfo {Remote} {Status} errcode={Errcode} updateType={UpdateType} app={AppId} channel={Channel} version={Version} {Elapsed:0.000} ms")]

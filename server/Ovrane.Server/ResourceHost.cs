@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;
@@ -75,24 +74,12 @@ public sealed partial class ResourceHost
             LogRequest(
                 _logger,
                 context.Request.Method,
-                Printable(context.Request.Path.Value ?? string.Empty),
+                LogText.Printable(context.Request.Path.Value ?? string.Empty),
                 context.Response.StatusCode,
-                range.Length == 0 ? "-" : Printable(range),
+                range.Length == 0 ? "-" : LogText.Printable(range),
                 context.Response.ContentLength ?? 0,
                 Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
-    }
-
-    // Request paths go into the log; a line break in one must not forge a line.
-    private static string Printable(string text)
-    {
-        const int MaxLength = 200;
-        var builder = new StringBuilder(Math.Min(text.Length, MaxLength));
-        foreach (char c in text.AsSpan(0, Math.Min(text.Length, MaxLength)))
-        {
-            builder.Append(char.IsControl(c) ? '?' : c);
-        }
-        return builder.ToString();
     }
 
     [LoggerMessage(EventId = 10, Level = LogLevel.Information, Message = "res {Method} {Path} {Status} range={Range} {Bytes} bytes {Elapsed:0.000} ms")]

@@ -4,7 +4,7 @@ namespace Ovrane.Game.Tests;
 
 public sealed class RoundTests
 {
-    private static readonly Rules Table = new();
+    private static readonly Rules _table = new();
 
     /// <summary>A shoe that deals the given ranks in order (player, dealer, player, dealer hole, then hits); suits alternate.</summary>
     private static Shoe Stacked(params int[] ranks)
@@ -36,16 +36,22 @@ public sealed class RoundTests
     [MemberData(nameof(Rounds))]
     public void Rounds_settle_by_the_table_rules(string name, int[] shoe, string moves, Outcome outcome, int payout, int player, int dealer)
     {
-        var round = new Round(Table, Stacked(shoe));
+        var round = new Round(_table, Stacked(shoe));
         round.Start(100);
         foreach (char move in moves)
         {
             Assert.True(round.PlayerToAct, $"{name}: the player should still be to act before '{move}'");
             switch (move)
             {
-                case 'H': round.Hit(); break;
-                case 'S': round.Stand(); break;
-                case 'D': round.Double(); break;
+                case 'H':
+                    round.Hit();
+                    break;
+                case 'S':
+                    round.Stand();
+                    break;
+                case 'D':
+                    round.Double();
+                    break;
             }
         }
 
@@ -73,7 +79,7 @@ public sealed class RoundTests
     [Fact]
     public void Moves_out_of_turn_are_refused()
     {
-        var round = new Round(Table, Stacked(10, 10, 2, 8, 5));
+        var round = new Round(_table, Stacked(10, 10, 2, 8, 5));
         Assert.Throws<ArgumentOutOfRangeException>(() => round.Start(5));
         round.Start(100);
         round.Hit();
@@ -101,9 +107,9 @@ public sealed class RoundTests
     public void An_empty_shoe_refills_mid_round_or_fails_plainly()
     {
         var shoe = Stacked(10, 10, 2, 7);
-        Assert.Throws<InvalidOperationException>(() => new Round(Table, Stacked(10, 10, 2)).Start(100));
+        Assert.Throws<InvalidOperationException>(() => new Round(_table, Stacked(10, 10, 2)).Start(100));
         shoe.Refill = () => [new Card(9, Suit.Hearts), new Card(5, Suit.Clubs)];
-        var round = new Round(Table, shoe);
+        var round = new Round(_table, shoe);
         round.Start(100);
         round.Hit();
 

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Ovrane.Platform.Packages;
+using Ovrane.Platform.Storage;
 
 namespace Ovrane.Pack;
 
@@ -84,9 +85,9 @@ public static class PackBuilder
         manifest.Assets.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
         manifest.Validate();
         byte[] manifestBytes = manifest.ToBytes();
-        WriteAtomic(Path.Combine(folder, PackageNames.SignatureFile(options.Package, options.Version)), ManifestSignature.Sign(manifestBytes, key));
-        WriteAtomic(Path.Combine(folder, PackageNames.ManifestFile(options.Package, options.Version)), manifestBytes);
-        WriteAtomic(Path.Combine(folder, PackageNames.VersionFile(options.Package)), Encoding.UTF8.GetBytes(options.Version));
+        AtomicFile.Write(Path.Combine(folder, PackageNames.SignatureFile(options.Package, options.Version)), ManifestSignature.Sign(manifestBytes, key));
+        AtomicFile.Write(Path.Combine(folder, PackageNames.ManifestFile(options.Package, options.Version)), manifestBytes);
+        AtomicFile.Write(Path.Combine(folder, PackageNames.VersionFile(options.Package)), Encoding.UTF8.GetBytes(options.Version));
         return new PackResult(manifest, folder, created, reused, newBytes);
     }
 
@@ -181,7 +182,7 @@ public static class PackBuilder
         bool isNew = !File.Exists(target);
         if (isNew)
         {
-            WriteAtomic(target, bytes);
+            AtomicFile.Write(target, bytes);
         }
         return (new ManifestBundle { Name = name, Kind = ManifestBundle.RawKind, Size = bytes.Length, Sha256 = hash, Tags = file.Tags }, isNew, [file]);
     }
@@ -205,7 +206,6 @@ public static class PackBuilder
                         source.CopyTo(target);
                     }
                 }
-                stream.Flush(flushToDisk: true);
             }
             string hash;
             long size;
@@ -219,7 +219,7 @@ public static class PackBuilder
             bool isNew = !File.Exists(final);
             if (isNew)
             {
-                File.Move(temporary, final);
+                AtomicFile.Commit(temporary, final);
             }
             List<string> tags = [.. files.SelectMany(f => f.Tags).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal)];
             return (new ManifestBundle { Name = name, Kind = ManifestBundle.ArchiveKind, Size = size, Sha256 = hash, Tags = tags }, isNew, files);
@@ -241,13 +241,6 @@ public static class PackBuilder
             builder.Append(c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '-' or '_' ? c : '-');
         }
         return builder.Length > 80 ? builder.ToString(0, 80) : builder.ToString();
-    }
-
-    private static void WriteAtomic(string path, byte[] bytes)
-    {
-        string temporary = Path.Combine(Path.GetDirectoryName(path)!, ".tmp-" + Guid.NewGuid().ToString("N"));
-        File.WriteAllBytes(temporary, bytes);
-        File.Move(temporary, path, overwrite: true);
     }
 
     private sealed record SourceFile(string Path, string AssetPath, string? Group, List<string> Tags, string? ModuleKey);

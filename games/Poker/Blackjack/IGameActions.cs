@@ -3,24 +3,24 @@ namespace A_QMV.HotFix.Blackjack;
 /// <summary>What the table's buttons ask of the game.</summary>
 internal interface IGameActions
 {
-    void AddChip(int value);
+    public void AddChip(int value);
 
-    void ClearBet();
+    public void ClearBet();
 
-    void Deal();
+    public void Deal();
 
-    void Hit();
+    public void Hit();
 
-    void Stand();
+    public void Stand();
 
-    void Double();
+    public void Double();
 
     /// <summary>Bets every chip the player has.</summary>
-    void BetAll();
+    public void BetAll();
 
     /// <summary>Explains the rule of a rule link, by its link text.</summary>
-    void ShowRule(string link);
+    public void ShowRule(string link);
 
     /// <summary>Explains the way to play.</summary>
-    void ShowHelp(string link);
+    public void ShowHelp(string link);
 }

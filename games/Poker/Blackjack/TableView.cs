@@ -24,9 +24,9 @@ internal sealed class TableView
 
     private const float CardStep = 112f;
 
-    private static readonly Color Ink = Ui.Hex("#2B1D05");
-    private static readonly Color Primary = Ui.Hex("#E2B24A");
-    private static readonly Color Secondary = Ui.Hex("#4C8069");
+    private static readonly Color _ink = Ui.Hex("#2B1D05");
+    private static readonly Color _primary = Ui.Hex("#E2B24A");
+    private static readonly Color _secondary = Ui.Hex("#4C8069");
 
     private readonly TableArt _art;
     private readonly GameTexts _texts;
@@ -142,11 +142,11 @@ internal sealed class TableView
             texts.LongPressHint, 26, Color.White.WithAlpha(0.7f));
         var slices = new Vector4(32, 32, 32, 32);
         var size = new Vector2(230, 92);
-        Clear = Ui.Button("Clear", bar.SceneObject, new Vector2(1, 0.5f), new Vector2(-420, 0), size, art.ButtonFace, Secondary, texts.Clear, 36, Color.White, actions.ClearBet, slices);
-        Deal = Ui.Button("Deal", bar.SceneObject, new Vector2(1, 0.5f), new Vector2(-160, 0), size, art.ButtonFace, Primary, texts.Deal, 36, Ink, actions.Deal, slices);
-        Double = Ui.Button("Double", bar.SceneObject, new Vector2(1, 0.5f), new Vector2(-680, 0), size, art.ButtonFace, Secondary, texts.Double, 36, Color.White, actions.Double, slices);
-        Hit = Ui.Button("Hit", bar.SceneObject, new Vector2(1, 0.5f), new Vector2(-420, 0), size, art.ButtonFace, Primary, texts.Hit, 36, Ink, actions.Hit, slices);
-        Stand = Ui.Button("Stand", bar.SceneObject, new Vector2(1, 0.5f), new Vector2(-160, 0), size, art.ButtonFace, Primary, texts.Stand, 36, Ink, actions.Stand, slices);
+        Clear = Ui.Button("Clear", bar.SceneObject, new Vector2(1, 0.5f), new Vector2(-420, 0), size, art.ButtonFace, _secondary, texts.Clear, 36, Color.White, actions.ClearBet, slices);
+        Deal = Ui.Button("Deal", bar.SceneObject, new Vector2(1, 0.5f), new Vector2(-160, 0), size, art.ButtonFace, _primary, texts.Deal, 36, _ink, actions.Deal, slices);
+        Double = Ui.Button("Double", bar.SceneObject, new Vector2(1, 0.5f), new Vector2(-680, 0), size, art.ButtonFace, _secondary, texts.Double, 36, Color.White, actions.Double, slices);
+        Hit = Ui.Button("Hit", bar.SceneObject, new Vector2(1, 0.5f), new Vector2(-420, 0), size, art.ButtonFace, _primary, texts.Hit, 36, _ink, actions.Hit, slices);
+        Stand = Ui.Button("Stand", bar.SceneObject, new Vector2(1, 0.5f), new Vector2(-160, 0), size, art.ButtonFace, _primary, texts.Stand, 36, _ink, actions.Stand, slices);
     }
 
     public SceneObject Root { get; }

@@ -102,7 +102,7 @@ public sealed class AotMainUse : Component
     /// </summary>
     public void UrlSchemeOpen(string args)
     {
-        Engine.Logger.Warning(Printable(args));
+        Engine.Logger.Warning(LogText.Printable(args));
         UrlSchemeStr = args;
         UrlSchemeCallBack?.Invoke(args);
     }
@@ -141,8 +141,4 @@ public sealed class AotMainUse : Component
 
     private static Task DefaultUpdatePackage(string packageName, string resourceUrl, string fallbackUrl, IUpdater updater) =>
         AssetMgr.UpdatePackage(packageName, resourceUrl, fallbackUrl, updater);
-
-    // The link comes from outside; a line break in it must not forge a line of the log.
-    private static string Printable(string? text) =>
-        text is null ? string.Empty : string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
 }

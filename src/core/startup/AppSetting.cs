@@ -2,6 +2,7 @@ using System.Reflection;
 using Ovrane.Core;
 using Ovrane.Platform;
 using Ovrane.Platform.Device;
+using Ovrane.Platform.Logging;
 using Ovrane.Platform.Ui.Console;
 
 /// <summary>
@@ -131,7 +132,7 @@ public static class AppSetting
             || uri.Fragment.Length > 0
             || !string.IsNullOrEmpty(uri.UserInfo))
         {
-            throw new ArgumentException($"'{Printable(text)}' is not an app server address: give an absolute http or https address with no user name, query or fragment, like {DefaultAppNet}.");
+            throw new ArgumentException($"'{LogText.Printable(text)}' is not an app server address: give an absolute http or https address with no user name, query or fragment, like {DefaultAppNet}.");
         }
         return text.TrimEnd('/');
     }
@@ -179,7 +180,4 @@ public static class AppSetting
             .FirstOrDefault(a => a.Key == AppNetMetadataKey)?.Value;
         return CheckAppNet(string.IsNullOrWhiteSpace(built) ? DefaultAppNet : built);
     }
-
-    private static string Printable(string text) =>
-        string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
 }

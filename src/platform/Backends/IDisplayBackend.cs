@@ -11,25 +11,25 @@ namespace Ovrane.Platform.Backends;
 public interface IDisplayBackend : IDisposable
 {
     /// <summary>The size of the drawing surface in pixels.</summary>
-    int Width { get; }
+    public int Width { get; }
 
-    int Height { get; }
+    public int Height { get; }
 
     /// <summary>True once the user asked to close the window.</summary>
-    bool CloseRequested { get; }
+    public bool CloseRequested { get; }
 
     /// <summary>True when the backend waits for the display on its own (vertical sync), so the host need not pace frames.</summary>
-    bool PacesFrames { get; }
+    public bool PacesFrames { get; }
 
     /// <summary>Reads input and size changes and hands them to the engine; called before each tick.</summary>
-    void PollInput();
+    public void PollInput();
 
     /// <summary>Draws the frame.</summary>
-    void Present(UiDrawList drawList);
+    public void Present(UiDrawList drawList);
 
     /// <summary>Keeps the pixels of the next presented frame for <see cref="Capture"/>.</summary>
-    void CaptureNextFrame();
+    public void CaptureNextFrame();
 
     /// <summary>The pixels of the frame kept by <see cref="CaptureNextFrame"/>, else of the frame presented last.</summary>
-    PixelImage Capture();
+    public PixelImage Capture();
 }

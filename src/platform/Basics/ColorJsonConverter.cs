@@ -36,11 +36,20 @@ public sealed class ColorJsonConverter : JsonConverter<Color>
                     float value = reader.GetSingle();
                     switch (name)
                     {
-                        case "R" or "r": r = value; break;
-                        case "G" or "g": g = value; break;
-                        case "B" or "b": b = value; break;
-                        case "A" or "a": a = value; break;
-                        default: throw new JsonException($"A colour has no channel '{name}'.");
+                        case "R" or "r":
+                            r = value;
+                            break;
+                        case "G" or "g":
+                            g = value;
+                            break;
+                        case "B" or "b":
+                            b = value;
+                            break;
+                        case "A" or "a":
+                            a = value;
+                            break;
+                        default:
+                            throw new JsonException($"A colour has no channel '{name}'.");
                     }
                 }
                 return new Color(r, g, b, a);

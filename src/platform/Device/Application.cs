@@ -1,4 +1,5 @@
 using System.Reflection;
+using Ovrane.Platform.Logging;
 
 namespace Ovrane.Platform.Device;
 
@@ -44,7 +45,7 @@ public sealed class Application
     {
         if (!TryParseWebAddress(url, out Uri? uri))
         {
-            _engine.Logger.Warning($"Refused to open \"{Printable(url)}\": only absolute http and https addresses are opened.");
+            _engine.Logger.Warning($"Refused to open \"{LogText.Printable(url)}\": only absolute http and https addresses are opened.");
             return false;
         }
         try
@@ -77,10 +78,6 @@ public sealed class Application
         uri = parsed;
         return true;
     }
-
-    // The address comes from outside; a line break in it must not forge a line of the log.
-    private static string Printable(string? text) =>
-        text is null ? string.Empty : string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
 
     private static string ReadEntryVersion()
     {

@@ -3,5 +3,5 @@ namespace Ovrane.Platform.Loop;
 /// <summary>A monotonic source of real time in seconds. Tests swap in <see cref="FakeClock"/>.</summary>
 public interface IClock
 {
-    double NowSeconds { get; }
+    public double NowSeconds { get; }
 }

@@ -11,19 +11,19 @@ namespace Ovrane.Platform.NativeBridge;
 public interface IJavaRuntime
 {
     /// <summary>Fails with java.lang.ClassNotFoundException when there is no class of that name.</summary>
-    void FindClass(string className);
+    public void FindClass(string className);
 
     /// <summary>Runs the constructor of <paramref name="className"/> that takes these arguments and returns a reference to the new object.</summary>
-    object NewObject(string className, object?[] args);
+    public object NewObject(string className, object?[] args);
 
-    string GetClassName(object reference);
+    public string GetClassName(object reference);
 
-    object? CallMethod(object reference, string methodName, object?[] args);
+    public object? CallMethod(object reference, string methodName, object?[] args);
 
-    object? CallStaticMethod(string className, string methodName, object?[] args);
+    public object? CallStaticMethod(string className, string methodName, object?[] args);
 
-    object? GetStaticField(string className, string fieldName);
+    public object? GetStaticField(string className, string fieldName);
 
     /// <summary>Lets the native side drop its hold on the object.</summary>
-    void Release(object reference);
+    public void Release(object reference);
 }

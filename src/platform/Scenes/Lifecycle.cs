@@ -302,11 +302,21 @@ internal sealed class Lifecycle
         {
             switch (which)
             {
-                case Callbacks.Awake: c.RunAwake(); break;
-                case Callbacks.OnEnable: c.RunOnEnable(); break;
-                case Callbacks.Start: c.RunStart(); break;
-                case Callbacks.OnDisable: c.RunOnDisable(); break;
-                case Callbacks.OnDestroy: c.RunOnDestroy(); break;
+                case Callbacks.Awake:
+                    c.RunAwake();
+                    break;
+                case Callbacks.OnEnable:
+                    c.RunOnEnable();
+                    break;
+                case Callbacks.Start:
+                    c.RunStart();
+                    break;
+                case Callbacks.OnDisable:
+                    c.RunOnDisable();
+                    break;
+                case Callbacks.OnDestroy:
+                    c.RunOnDestroy();
+                    break;
             }
         }
         catch (Exception e)
@@ -320,9 +330,9 @@ internal sealed class Lifecycle
     // One struct per pass, so each pass compiles to its own loop with the call inlined.
     private interface IPass
     {
-        static abstract string Name { get; }
+        public static abstract string Name { get; }
 
-        static abstract void Run(Component c);
+        public static abstract void Run(Component c);
     }
 
     private struct FixedUpdatePass : IPass

@@ -154,15 +154,10 @@ public sealed class SettingsStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            byte[] bytes = Serialize();
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                // The rename must not reach the disk before the bytes it points at.
-                stream.Flush(flushToDisk: true);
-            }
+            // A temporary file of a fixed name, so that a start after a crash finds and removes it.
+            File.WriteAllBytes(temp, Serialize());
             BeforeCommit?.Invoke(temp);
-            File.Move(temp, FilePath, overwrite: true);
+            AtomicFile.Commit(temp, FilePath);
             _unsaved = false;
             return true;
         }

@@ -2,17 +2,17 @@ namespace Ovrane.Core.Tests.HotUpdate;
 
 public sealed class LoadDLLTests : HotUpdateFixture
 {
-    private static readonly byte[] Plain = [.. Enumerable.Range(0, 1000).Select(i => (byte)(i * 7))];
+    private static readonly byte[] _plain = [.. Enumerable.Range(0, 1000).Select(i => (byte)(i * 7))];
 
     [Fact]
     public void A_module_file_gives_its_decrypted_bytes_null_when_missing_and_the_empty_array_when_the_key_is_wrong()
     {
-        WriteModuleFile(DllFolder + "Good.dll.bytes", Plain);
-        WriteModuleFile(DllFolder + "Foreign.dll.bytes", Plain, key: "AnotherKey123456");
+        WriteModuleFile(DllFolder + "Good.dll.bytes", _plain);
+        WriteModuleFile(DllFolder + "Foreign.dll.bytes", _plain, key: "AnotherKey123456");
         WriteModuleFile("Assets/HotUpdateResources/Poker/DLL/Good.dll.bytes", [1, 2, 3]);
         SetUpPackage();
 
-        Assert.Equal(Plain, Await(LoadDLL.GetDllBytes("Good.dll.bytes")));
+        Assert.Equal(_plain, Await(LoadDLL.GetDllBytes("Good.dll.bytes")));
         Assert.Null(Await(LoadDLL.GetDllBytes("Nothing.dll.bytes")));
         // The missing file is the package manager's to report; nothing else went wrong.
         Assert.All(Errors(), e => Assert.Contains("Nothing.dll.bytes", e, StringComparison.Ordinal));
@@ -29,7 +29,7 @@ public sealed class LoadDLLTests : HotUpdateFixture
     [Fact]
     public void A_key_that_is_not_sixteen_characters_fails_the_read()
     {
-        WriteModuleFile(DllFolder + "Good.dll.bytes", Plain);
+        WriteModuleFile(DllFolder + "Good.dll.bytes", _plain);
         SetUpPackage();
         AppSetting.GetAppConfig()!.DLL_Key = "FifteenCharKey!";
 

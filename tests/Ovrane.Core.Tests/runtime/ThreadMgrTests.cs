@@ -4,7 +4,7 @@ namespace Ovrane.Core.Tests.Runtime;
 
 public sealed class ThreadMgrTests : RuntimeFixture
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan _patience = TimeSpan.FromSeconds(10);
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
 
     public ThreadMgrTests()
@@ -162,7 +162,7 @@ public sealed class ThreadMgrTests : RuntimeFixture
         Assert.Contains(nameof(Failing_actions_free_their_slots_and_resume_their_callers), logged[0].StackTrace);
 
         Task worker = Task.Run(async () => await ThreadMgr.QueueOnOtherThread(() => throw new TimeoutException("worker failed")));
-        SpinWait.SpinUntil(() => ThreadMgr.SlotsInUse == 1, Patience);
+        SpinWait.SpinUntil(() => ThreadMgr.SlotsInUse == 1, _patience);
         T.Step();
         Assert.True(Finishes(worker));
         Assert.Equal("worker failed", Logged()[^1].Message);
@@ -218,7 +218,7 @@ public sealed class ThreadMgrTests : RuntimeFixture
             }
         }, TaskCreationOptions.LongRunning))];
 
-        var deadline = DateTime.UtcNow + Patience;
+        var deadline = DateTime.UtcNow + _patience;
         while ((!producers.All(p => p.IsCompleted) || ThreadMgr.SlotsInUse > 0) && DateTime.UtcNow < deadline)
         {
             T.Step(1, 0.02);
@@ -229,7 +229,7 @@ public sealed class ThreadMgrTests : RuntimeFixture
         Assert.Equal(0, ThreadMgr.SlotsInUse);
     }
 
-    private static bool Finishes(Task task) => SpinWait.SpinUntil(() => task.IsCompleted, Patience) && task.IsCompletedSuccessfully;
+    private static bool Finishes(Task task) => SpinWait.SpinUntil(() => task.IsCompleted, _patience) && task.IsCompletedSuccessfully;
 
     [Fact]
     public void Queuing_rejects_missing_actions_and_delays_that_are_not_numbers()

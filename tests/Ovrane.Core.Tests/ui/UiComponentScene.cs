@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Ovrane.Platform.Basics;
 using Ovrane.Platform;
 using Ovrane.Platform.Backends.Headless;
+using Ovrane.Platform.Basics;
 using Ovrane.Platform.Imaging;
 using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Ui;

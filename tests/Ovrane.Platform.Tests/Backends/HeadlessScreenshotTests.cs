@@ -3,6 +3,7 @@ using Ovrane.Platform.Backends;
 using Ovrane.Platform.Backends.Headless;
 using Ovrane.Platform.Basics;
 using Ovrane.Platform.Imaging;
+using Ovrane.Platform.Logging;
 using Ovrane.Platform.Tests.Ui;
 
 namespace Ovrane.Platform.Tests.Backends;
@@ -30,7 +31,7 @@ public sealed class HeadlessScreenshotTests
 
             // The scene had one frame already; the third of the host is the first at or after 0.05 s.
             Assert.Equal(0, host.ExitCode);
-            Assert.Contains($"Screenshot of {width}x{height} at 0.05 s written to {shot}.", ui.Test.Lines(Logging.LogLevel.Info));
+            Assert.Contains($"Screenshot of {width}x{height} at 0.05 s written to {shot}.", ui.Test.Lines(LogLevel.Info));
             CompareWithReference(Png.Load(shot), $"SmallUi-{width}x{height}.png");
         }
     }

@@ -60,12 +60,25 @@ public sealed class PackageFormatTests
         PackageManifest manifest = Sample();
         switch (what)
         {
-            case "asset-path": manifest.Assets[0].Path = value; break;
-            case "bundle-name": manifest.Bundles[0].Name = value; manifest.Assets[0].Bundle = value; break;
-            case "asset-bundle": manifest.Assets[0].Bundle = value; break;
-            case "hash": manifest.Bundles[0].Sha256 = value; break;
-            case "size": manifest.Bundles[0].Size = long.Parse(value); break;
-            case "version": manifest.Version = value; break;
+            case "asset-path":
+                manifest.Assets[0].Path = value;
+                break;
+            case "bundle-name":
+                manifest.Bundles[0].Name = value;
+                manifest.Assets[0].Bundle = value;
+                break;
+            case "asset-bundle":
+                manifest.Assets[0].Bundle = value;
+                break;
+            case "hash":
+                manifest.Bundles[0].Sha256 = value;
+                break;
+            case "size":
+                manifest.Bundles[0].Size = long.Parse(value);
+                break;
+            case "version":
+                manifest.Version = value;
+                break;
         }
         var e = Assert.Throws<PackageFormatException>(() => PackageManifest.Parse(manifest.ToBytes()));
         Assert.Contains(expected, e.Message);

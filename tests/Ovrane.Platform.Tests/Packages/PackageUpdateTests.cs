@@ -327,7 +327,7 @@ public sealed class PackageUpdateTests : IDisposable
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         Assert.Equal($"Not enough free disk space: the download needs {needed:N0} bytes and 1,000 are free.", downloader.Error);
         Assert.Empty(client.CachedFiles);
-        Assert.Empty(_server.Requests.Where(r => r.Contains(".raw") || r.Contains(".bundle")));
+        Assert.DoesNotContain(_server.Requests, r => r.Contains(".raw") || r.Contains(".bundle"));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Ovrane.Platform.Logging;
 using Ovrane.Platform.Scenes;
 using Ovrane.Testing;
 
@@ -79,7 +80,7 @@ public sealed class LifecycleTests : IDisposable
         new SceneObject("Good").AddComponent<Recorder>().Tag = "good";
         _t.Step(1, 0.01);
         Assert.Contains("good.Update", Recorder.Journal);
-        Assert.Contains(_t.Logs, l => l.Level == Logging.LogLevel.Exception && l.Message == "Bad (Throwing): Update failed" && l.Exception is InvalidOperationException);
+        Assert.Contains(_t.Logs, l => l.Level == LogLevel.Exception && l.Message == "Bad (Throwing): Update failed" && l.Exception is InvalidOperationException);
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using Ovrane.Platform.Logging;
-using Ovrane.Testing;
 using Ovrane.Platform.Text;
+using Ovrane.Testing;
 
 namespace Ovrane.Platform.Tests.Text;
 

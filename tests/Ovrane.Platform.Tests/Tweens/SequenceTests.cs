@@ -1,6 +1,6 @@
 using Ovrane.Platform.Scenes;
-using Ovrane.Testing;
 using Ovrane.Platform.Tweens;
+using Ovrane.Testing;
 
 namespace Ovrane.Platform.Tests.Tweens;
 

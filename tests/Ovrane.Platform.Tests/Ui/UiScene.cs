@@ -1,10 +1,10 @@
 using System.Numerics;
 using Ovrane.Platform.Basics;
 using Ovrane.Platform.Scenes;
-using Ovrane.Testing;
 using Ovrane.Platform.Ui;
 using Ovrane.Platform.Ui.Elements;
 using Ovrane.Platform.Ui.Widgets;
+using Ovrane.Testing;
 
 namespace Ovrane.Platform.Tests.Ui;
 

@@ -1,9 +1,9 @@
 using Ovrane.Platform.Ui;
 using Ovrane.Platform.Ui.Rendering;
 using Raylib_cs;
-using RlShader = Raylib_cs.Shader;
 using Color = Ovrane.Platform.Basics.Color;
 using Material = Ovrane.Platform.Ui.Rendering.Material;
+using RlShader = Raylib_cs.Shader;
 
 namespace Ovrane.Platform.Backends.Window;
 

@@ -145,12 +145,24 @@ public sealed class DebugConsole : Component
         int page = PageRows;
         switch (key)
         {
-            case Key.PageUp: _log.ScrollBy(page, page); break;
-            case Key.PageDown: _log.ScrollBy(-page, page); break;
-            case Key.Up: _log.ScrollBy(1, page); break;
-            case Key.Down: _log.ScrollBy(-1, page); break;
-            case Key.Home: _log.ScrollBy(int.MaxValue / 2, page); break;
-            case Key.End: _log.ScrollBy(-(int.MaxValue / 2), page); break;
+            case Key.PageUp:
+                _log.ScrollBy(page, page);
+                break;
+            case Key.PageDown:
+                _log.ScrollBy(-page, page);
+                break;
+            case Key.Up:
+                _log.ScrollBy(1, page);
+                break;
+            case Key.Down:
+                _log.ScrollBy(-1, page);
+                break;
+            case Key.Home:
+                _log.ScrollBy(int.MaxValue / 2, page);
+                break;
+            case Key.End:
+                _log.ScrollBy(-(int.MaxValue / 2), page);
+                break;
         }
     }
 

@@ -3,5 +3,5 @@ namespace Ovrane.Platform.Ui.Events;
 /// <summary>Called when a press and its release land on the same object.</summary>
 public interface IPointerClickHandler
 {
-    void OnPointerClick(PointerEventData eventData);
+    public void OnPointerClick(PointerEventData eventData);
 }

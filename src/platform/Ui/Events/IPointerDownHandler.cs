@@ -3,5 +3,5 @@ namespace Ovrane.Platform.Ui.Events;
 /// <summary>Called when a press lands on the object or below it.</summary>
 public interface IPointerDownHandler
 {
-    void OnPointerDown(PointerEventData eventData);
+    public void OnPointerDown(PointerEventData eventData);
 }

@@ -3,5 +3,5 @@ namespace Ovrane.Platform.Ui.Events;
 /// <summary>Called when the pointer comes over the object or one below it.</summary>
 public interface IPointerEnterHandler
 {
-    void OnPointerEnter(PointerEventData eventData);
+    public void OnPointerEnter(PointerEventData eventData);
 }

@@ -3,5 +3,5 @@ namespace Ovrane.Platform.Ui.Events;
 /// <summary>Called when the pointer leaves the object and everything below it.</summary>
 public interface IPointerExitHandler
 {
-    void OnPointerExit(PointerEventData eventData);
+    public void OnPointerExit(PointerEventData eventData);
 }

@@ -3,5 +3,5 @@ namespace Ovrane.Platform.Ui.Events;
 /// <summary>Called when the wheel turns over the object; <see cref="PointerEventData.ScrollDelta"/> is positive away from the user.</summary>
 public interface IScrollHandler
 {
-    void OnScroll(PointerEventData eventData);
+    public void OnScroll(PointerEventData eventData);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ovrane.Platform.Basics;
+using Ovrane.Platform.Logging;
 using Ovrane.Platform.Ui;
 using Ovrane.Platform.Ui.Console;
 using Ovrane.Platform.Ui.Events;
@@ -45,7 +46,7 @@ public sealed class DebugConsoleTests
         var log = new ConsoleLog(capacity: 50);
         for (int i = 0; i < 60; i++)
         {
-            log.Add(new Logging.LogEntry(DateTime.UtcNow, Logging.LogLevel.Info, $"line {i}", null));
+            log.Add(new LogEntry(DateTime.UtcNow, LogLevel.Info, $"line {i}", null));
         }
         log.Pump();
 
@@ -53,7 +54,7 @@ public sealed class DebugConsoleTests
         Assert.Equal(["line 57", "line 58", "line 59"], log.Page(3).Select(e => e.Message));
 
         log.ScrollBy(5, 3);
-        log.Add(new Logging.LogEntry(DateTime.UtcNow, Logging.LogLevel.Info, "line 60", null));
+        log.Add(new LogEntry(DateTime.UtcNow, LogLevel.Info, "line 60", null));
         log.Pump();
 
         Assert.Equal(["line 52", "line 53", "line 54"], log.Page(3).Select(e => e.Message));

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Ovrane.Platform.Basics;
+using Ovrane.Platform.Tests.Ui.Events;
 using Ovrane.Platform.Ui;
 using Ovrane.Platform.Ui.Elements;
 using Ovrane.Platform.Ui.Events;
 using Ovrane.Platform.Ui.Rendering;
 using Ovrane.Platform.Ui.Widgets;
-using Ovrane.Platform.Tests.Ui.Events;
 
 namespace Ovrane.Platform.Tests.Ui.Widgets;
 
