@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
 # Checks the launcher's local stack end to end: the build makes the key, packs the demo package
 # only when its content changed and writes what the run needs; the run starts the server, updates
-# from it and leaves no server behind; switching the game's edition either way publishes it as the next
-# version. Everything goes to a temporary folder; nothing of the
-# user's (key, packages, data) is touched.
+# from it and leaves no server behind; switching the game's edition, either way, publishes it as
+# the next version. Everything goes to a temporary folder; nothing of the user's (key, packages,
+# data) is touched.
 #   bash tests/local-stack/check.sh
 set -euo pipefail
 cd "$(dirname "$0")/../.."
