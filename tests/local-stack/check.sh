@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Checks the launcher's local stack end to end: the build makes the key, packs the demo package
 # only when its content changed and writes what the run needs; the run starts the server, updates
-# from it and leaves no server behind. Everything goes to a temporary folder; nothing of the
-# user's (key, packages, data) is touched.
+# from it and leaves no server behind; switching the game's edition, either way, publishes it as
+# the next version. Everything goes to a temporary folder; nothing of the user's (key, packages,
+# data) is touched.
 #   bash tests/local-stack/check.sh
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -22,6 +23,7 @@ main="$work/packages/Android/Main"
 out="$work/art/bin/Ovrane.Launcher/debug"
 build() { dotnet build src/launcher "${props[@]}" -nologo -v:q >"$work/build.log" 2>&1 || { cat "$work/build.log"; exit 1; }; }
 manifests() { find "$main" -name 'Main_*.manifest.json' | wc -l; }
+served_module() { grep -o 'A_QMV-HotFix-dll-bytes_[0-9a-f]*\.raw' "$main/Main_$(cat "$main/Main.version").manifest.json" | head -1; }
 
 build
 check "the signing key is made outside the tree, owner-only" test "$(stat -c %a "$work/keys/dev.pem")" = 600
@@ -31,6 +33,7 @@ check "one version was packed" test "$(manifests)" = 1
 check "the game module is packed encrypted" grep -q '"Path": "Assets/HotUpdateResources/Main/DLL/A_QMV.HotFix.dll.bytes"' "$main/Main_$(cat "$main/Main.version").manifest.json"
 check "LocalStack.json names the server and the packages" grep -q "\"PackagesFolder\": \"$work/packages\"" "$out/LocalStack.json"
 first=$(cat "$main/Main.version")
+first_module=$(served_module)
 
 build
 check "a build with nothing changed does not repack" test "$(manifests)" = 1 -a "$(cat "$main/Main.version")" = "$first"
@@ -51,6 +54,10 @@ build
 check "a removed file gives a new version without it" test "$(manifests)" = 3
 check "  (the asset is gone from it)" bash -c "! grep -q Texts.json '$main/Main_$(cat "$main/Main.version").manifest.json'"
 
+cp games/Poker/Assets/HotUpdateResources/Poker/Blackjack/Texts.json "$work/resources/Poker/Blackjack/"
+build
+check "a file put back gives a new version with it" test "$(manifests)" = 4
+
 if (exec 3<>/dev/tcp/127.0.0.1/7880) 2>/dev/null; then
     echo "skip  the run: something listens on 127.0.0.1:7880 already"
 else
@@ -59,6 +66,7 @@ else
     log="$work/data/logs/local-server.log"
     check "the run started the local server" grep -q "Now listening on: http://127.0.0.1:7880" "$log"
     check "and updated from it" grep -q "res GET /Android/Main/Main_$(cat "$main/Main.version").manifest.json 200" "$log"
+    check "  to the first edition" grep -q "二十一点（v1）开始" "$work/run.log"
     check "the server stopped with the launcher" bash -c "! (exec 3<>/dev/tcp/127.0.0.1/7880) 2>/dev/null"
     "$out/Ovrane" --headless --quit-after 1 --no-local-servers >"$work/run2.log" 2>&1 || true
     check "--no-local-servers starts none" bash -c "! grep -q 'Starting the local server' '$work/run2.log'"
@@ -73,14 +81,36 @@ else
     check "  and the resources as they are in the folder" grep -q "开始：筹码 777" "$work/run3.log"
     check "  and downloads nothing" bash -c "grep -q 'getAppInfo 127.0.0.1 200' '$work/data-dev/logs/local-server.log' && ! grep -q 'res GET' '$work/data-dev/logs/local-server.log'"
 
-    # A second edition of the game, published as the next version: the next start updates to it
-    # (the server's log holds the last start only).
-    dotnet build src/launcher "${props[@]}" -p:OvraneGameVariant=v2 -nologo -v:q >"$work/build-v2.log" 2>&1 || { cat "$work/build-v2.log"; exit 1; }
-    check "the v2 edition packs a new version" test "$(manifests)" = 4
-    "$out/Ovrane" --headless --quit-after 6 >"$work/run4.log" 2>&1 || true
-    check "the next start updates to it and plays it" grep -q "二十一点（v2）开始" "$work/run4.log"
-    check "  fetching the changed rules and module" bash -c "grep 'res GET' '$log' | grep -q 'Rules-json_.* 200 ' && grep 'res GET' '$log' | grep -q 'A_QMV-HotFix-dll-bytes_.* 200 '"
-    check "  and not the unchanged scene" bash -c "grep -q 'res GET' '$log' && ! grep 'res GET' '$log' | grep -q 'Game-scene-json_'"
+    # The game's editions, published as the next version each time the build switches between
+    # them: the next start updates to the edition built last (the server's log holds the last
+    # start only).
+    build_v2() { dotnet build src/launcher "${props[@]}" -p:OvraneGameVariant=v2 -nologo -v:q >"$work/build-v2.log" 2>&1 || { cat "$work/build-v2.log"; exit 1; }; }
+    played() { # played LOGNAME: the edition the next start plays, as the game logs it
+        "$out/Ovrane" --headless --quit-after 6 >"$work/$1.log" 2>&1 || true
+        grep -o "二十一点（v[0-9]*）开始" "$work/$1.log" | head -1
+    }
+    fetched_rules_and_module() { grep 'res GET' "$log" | grep -q 'Rules-json_.* 200 ' && grep 'res GET' "$log" | grep -q 'A_QMV-HotFix-dll-bytes_.* 200 '; }
+    not_fetched_scene() { grep -q 'res GET' "$log" && ! grep 'res GET' "$log" | grep -q 'Game-scene-json_'; }
+
+    build_v2
+    check "the v2 edition packs a new version" test "$(manifests)" = 5
+    v2_module=$(served_module)
+    check "  with a module of its own" test "$v2_module" != "$first_module"
+    check "the next start updates to it and plays it" test "$(played run-v2)" = "二十一点（v2）开始"
+    check "  fetching the changed rules and module" fetched_rules_and_module
+    check "  and not the unchanged scene" not_fetched_scene
+
+    build
+    check "switching back to the first edition packs a new version" test "$(manifests)" = 6
+    check "  that holds the first edition's module" test "$(served_module)" = "$first_module"
+    check "  which the next start plays" test "$(played run-v1-again)" = "二十一点（v1）开始"
+
+    build_v2
+    check "switching to v2 again packs a new version" test "$(manifests)" = 7
+    check "  that holds the v2 module" test "$(served_module)" = "$v2_module"
+    check "  which the next start plays" test "$(played run-v2-again)" = "二十一点（v2）开始"
+    build_v2
+    check "a v2 build with nothing changed does not repack" test "$(manifests)" = 7
 fi
 
 props+=(-p:OvraneLocalStack=false)
