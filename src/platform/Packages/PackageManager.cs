@@ -1,5 +1,10 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Ovrane.Platform.Packages.Cache;
+using Ovrane.Platform.Packages.Download;
+using Ovrane.Platform.Packages.Format;
+using Ovrane.Platform.Packages.Loading;
+using Ovrane.Platform.Packages.Trust;
 
 namespace Ovrane.Platform.Packages;
 
@@ -59,8 +64,6 @@ public sealed class PackageManager : IDisposable
         _packages.Add(packageName, package);
         return package;
     }
-
-    public bool ContainsPackage(string packageName) => packageName is not null && _packages.ContainsKey(packageName);
 
     public AssetPackage? TryGetPackage(string packageName) => packageName is null ? null : _packages.GetValueOrDefault(packageName);
 

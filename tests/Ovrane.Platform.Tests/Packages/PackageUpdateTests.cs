@@ -1,5 +1,10 @@
 using System.Text;
 using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Download;
+using Ovrane.Platform.Packages.Format;
+using Ovrane.Platform.Packages.Loading;
+using Ovrane.Platform.Packages.Setup;
+using Ovrane.Platform.Packages.Trust;
 using Ovrane.Platform.Resources;
 using Ovrane.Testing.Http;
 using Ovrane.Testing.Packages;
