@@ -1,18 +1,16 @@
-using System.Buffers;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
-using System.Security.Cryptography;
-using Ovrane.Platform.Packages.Cache;
 using Ovrane.Platform.Packages.Format;
 
 namespace Ovrane.Platform.Packages.Download;
 
 /// <summary>
-/// The manager's HTTP side: small files read only up to a cap, bundles streamed to a temporary
-/// file, resumed with a range request, cut off at their manifest size, checked against size and
-/// SHA-256 and only then renamed into the cache. Redirects are followed by hand, a few at most,
-/// and never from https to http. Error texts name the server and file, never a query.
+/// The manager's HTTP side: small files read only up to a cap, and bundles (each try a
+/// <see cref="BundleDownload"/>) streamed to a temporary file, resumed with a range request, cut
+/// off at their manifest size, checked against size and SHA-256 and only then renamed into the
+/// cache. Redirects are followed by hand, a few at most, and never from https to http. Error
+/// texts name the server and file, never a query.
 /// </summary>
 internal sealed class PackageHttp : IDisposable
 {
@@ -86,160 +84,20 @@ internal sealed class PackageHttp : IDisposable
         }
     }
 
-    private static async Task<bool> IsWholeAsync(string path, ManifestBundle bundle, CancellationToken cancel)
-    {
-        try
-        {
-            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.Asynchronous | FileOptions.SequentialScan);
-            byte[] hash = await SHA256.HashDataAsync(file, cancel).ConfigureAwait(false);
-            return string.Equals(Convert.ToHexStringLower(hash), bundle.Sha256, StringComparison.Ordinal);
-        }
-        catch (IOException)
-        {
-            return false;
-        }
-    }
-
     /// <summary>
     /// Downloads one bundle into <paramref name="partialPath"/>, resuming what an earlier try left
     /// there, and renames it to <paramref name="finalPath"/> once its size and SHA-256 match.
     /// <paramref name="onBytes"/> hears every piece written (negative when bytes are given up).
     /// Returns null on success, else why the try failed.
     /// </summary>
-    public async Task<string?> DownloadAsync(string url, ManifestBundle bundle, string partialPath, string finalPath, TimeSpan stallTimeout, Action<long> onBytes, CancellationToken cancel)
-    {
-        long resumeFrom = 0;
-        var partial = new FileInfo(partialPath);
-        if (partial.Exists)
-        {
-            if (partial.Length > 0 && partial.Length < bundle.Size)
-            {
-                resumeFrom = partial.Length;
-            }
-            else if (partial.Length == bundle.Size && await IsWholeAsync(partialPath, bundle, cancel).ConfigureAwait(false))
-            {
-                // An earlier try was stopped between its last write and the rename.
-                File.Move(partialPath, finalPath, overwrite: true);
-                onBytes(bundle.Size);
-                return null;
-            }
-            else
-            {
-                PackageCache.TryDelete(partialPath);
-            }
-        }
-        long counted = 0;
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        deadline.CancelAfter(stallTimeout);
-        try
-        {
-            using HttpResponseMessage response = await SendAsync(url, resumeFrom > 0 ? resumeFrom : null, deadline.Token).ConfigureAwait(false);
-            bool resumed = false;
-            if (response.StatusCode == HttpStatusCode.PartialContent && resumeFrom > 0)
-            {
-                ContentRangeHeaderValue? range = response.Content.Headers.ContentRange;
-                if (range?.From != resumeFrom)
-                {
-                    return $"the server answered the range request from byte {resumeFrom} with another range.";
-                }
-                resumed = true;
-            }
-            else if (!response.IsSuccessStatusCode || response.StatusCode == HttpStatusCode.PartialContent)
-            {
-                if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
-                {
-                    PackageCache.TryDelete(partialPath);
-                }
-                return Status(response);
-            }
-            long expected = bundle.Size - (resumed ? resumeFrom : 0);
-            if (response.Content.Headers.ContentLength is long announced && announced > expected)
-            {
-                PackageCache.TryDelete(partialPath);
-                return $"the server announces {announced + (resumed ? resumeFrom : 0)} bytes; the manifest says {bundle.Size}.";
-            }
-            using IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
-            try
-            {
-                long length;
-                await using (var file = new FileStream(partialPath, resumed ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.Asynchronous))
-                {
-                    if (resumed)
-                    {
-                        // The kept bytes count towards the hash exactly as they are on disk.
-                        int kept;
-                        while ((kept = await file.ReadAsync(buffer.AsMemory(0, BufferSize), deadline.Token).ConfigureAwait(false)) > 0)
-                        {
-                            hash.AppendData(buffer, 0, kept);
-                        }
-                        file.SetLength(resumeFrom);
-                        file.Position = resumeFrom;
-                        onBytes(resumeFrom);
-                        counted += resumeFrom;
-                    }
-                    await using Stream body = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
-                    length = file.Position;
-                    int read;
-                    while ((read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), deadline.Token).ConfigureAwait(false)) > 0)
-                    {
-                        deadline.CancelAfter(stallTimeout);
-                        if (length + read > bundle.Size)
-                        {
-                            file.SetLength(0);
-                            return $"the body is longer than the {bundle.Size} bytes the manifest gives; cut off.";
-                        }
-                        await file.WriteAsync(buffer.AsMemory(0, read), deadline.Token).ConfigureAwait(false);
-                        hash.AppendData(buffer, 0, read);
-                        length += read;
-                        counted += read;
-                        onBytes(read);
-                    }
-                    if (length < bundle.Size)
-                    {
-                        // A short body may still be a true prefix: keep it for a range request.
-                        return $"the body ended after {length} of {bundle.Size} bytes.";
-                    }
-                    // No fsync per bundle: it would double the update's time, and a file torn by a
-                    // power loss is caught by the size check and by the hash check when it is loaded.
-                    await file.FlushAsync(deadline.Token).ConfigureAwait(false);
-                }
-                string actual = Convert.ToHexStringLower(hash.GetHashAndReset());
-                if (!string.Equals(actual, bundle.Sha256, StringComparison.Ordinal))
-                {
-                    PackageCache.TryDelete(partialPath);
-                    return $"the SHA-256 of the {length} bytes received is {actual}; the manifest says {bundle.Sha256}.";
-                }
-                File.Move(partialPath, finalPath, overwrite: true);
-                counted = 0;
-                return null;
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
-            }
-        }
-        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-        {
-            return $"the download stalled: nothing arrived for {Seconds(stallTimeout)}.";
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or RedirectRefusedException)
-        {
-            return Innermost(e).Message;
-        }
-        finally
-        {
-            if (counted != 0)
-            {
-                onBytes(-counted);
-            }
-        }
-    }
+    public Task<string?> DownloadAsync(string url, ManifestBundle bundle, string partialPath, string finalPath, TimeSpan stallTimeout, Action<long> onBytes, CancellationToken cancel) =>
+        new BundleDownload(this, url, bundle, partialPath, finalPath, stallTimeout, onBytes).RunAsync(cancel);
 
     public static string Describe(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) ? uri.GetLeftPart(UriPartial.Path) : url;
 
-    private async Task<HttpResponseMessage> SendAsync(string url, long? rangeFrom, CancellationToken cancel)
+    /// <summary>Sends a GET, following redirects by hand; the caller disposes the reply.</summary>
+    internal async Task<HttpResponseMessage> SendAsync(string url, long? rangeFrom, CancellationToken cancel)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -276,12 +134,12 @@ internal sealed class PackageHttp : IDisposable
         }
     }
 
-    private static string Status(HttpResponseMessage response) =>
+    internal static string Status(HttpResponseMessage response) =>
         string.IsNullOrWhiteSpace(response.ReasonPhrase) ? $"HTTP {(int)response.StatusCode}" : $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}";
 
-    private static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s";
+    internal static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s";
 
-    private static Exception Innermost(Exception e)
+    internal static Exception Innermost(Exception e)
     {
         while (e.InnerException is not null)
         {
@@ -295,7 +153,7 @@ internal sealed class PackageHttp : IDisposable
         public static FetchResult Failed(string error) => new(null, error);
     }
 
-    private sealed class RedirectRefusedException : Exception
+    internal sealed class RedirectRefusedException : Exception
     {
         public RedirectRefusedException(string message)
             : base(message)
