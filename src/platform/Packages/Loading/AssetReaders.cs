@@ -106,8 +106,8 @@ internal sealed class AssetReaders
         {
             return new Font(file.ShortName, [TrueTypeFont.Load(file.Bytes, 0, file.ShortName)]);
         }
-        FontDescription? description = JsonSerializer.Deserialize<FontDescription>(file.Bytes, new JsonSerializerOptions { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        if (description?.Faces is not { Length: > 0 } faces)
+        string[] faces = FontDescription.ReadFaces(file.Bytes);
+        if (faces.Length == 0)
         {
             throw new PackageFormatException("the font description names no faces");
         }
@@ -123,11 +123,6 @@ internal sealed class AssetReaders
     private sealed record Reader(Type Type, string[] Extensions, Func<PackageAssetFile, object> Read)
     {
         public bool Takes(string lowerLocation) => Extensions.Any(e => e.Length == 0 || lowerLocation.EndsWith(e, StringComparison.Ordinal));
-    }
-
-    private sealed class FontDescription
-    {
-        public string[]? Faces { get; set; }
     }
 
     internal sealed class WrongTypeException : Exception
