@@ -89,42 +89,54 @@ public sealed class ResourceDownloaderOperation : PackageOperation
                 return;
             }
             ManifestBundle bundle = _bundles[index];
-            string? error = null;
-            for (int attempt = 0; attempt <= _retries && !_stop.IsCancellationRequested; attempt++)
-            {
-                if (attempt > 0)
-                {
-                    try
-                    {
-                        await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(1000, 100 * attempt)), _stop.Token).ConfigureAwait(false);
-                    }
-                    catch (OperationCanceledException)
-                    {
-                        return;
-                    }
-                }
-                error = await _package.DownloadBundleAsync(bundle, attempt, _timeout, AddBytes, _stop.Token).ConfigureAwait(false);
-                if (error is null)
-                {
-                    break;
-                }
-            }
+            string? error = await DownloadWithRetriesAsync(bundle).ConfigureAwait(false);
             if (_stop.IsCancellationRequested)
             {
                 return;
             }
             if (error is not null)
             {
-                string message = error;
-                if (Interlocked.CompareExchange(ref _failure, $"{bundle.Name}: {message}", null) is null)
-                {
-                    _package.Post(() => ReportError(bundle.Name, message));
-                    _stop.Cancel();
-                }
+                StopWith(bundle, error);
                 return;
             }
             Interlocked.Increment(ref _currentCount);
             PostProgress();
+        }
+    }
+
+    /// <summary>Null once the bundle is in the cache, else the last try's error; a stop ends the tries early.</summary>
+    private async Task<string?> DownloadWithRetriesAsync(ManifestBundle bundle)
+    {
+        string? error = null;
+        for (int attempt = 0; attempt <= _retries && !_stop.IsCancellationRequested; attempt++)
+        {
+            if (attempt > 0)
+            {
+                try
+                {
+                    await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(1000, 100 * attempt)), _stop.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return error;
+                }
+            }
+            error = await _package.DownloadBundleAsync(bundle, attempt, _timeout, AddBytes, _stop.Token).ConfigureAwait(false);
+            if (error is null)
+            {
+                return null;
+            }
+        }
+        return error;
+    }
+
+    /// <summary>The first file that fails for good fails the downloader and stops the others.</summary>
+    private void StopWith(ManifestBundle bundle, string error)
+    {
+        if (Interlocked.CompareExchange(ref _failure, $"{bundle.Name}: {error}", null) is null)
+        {
+            _package.Post(() => ReportError(bundle.Name, error));
+            _stop.Cancel();
         }
     }
 

@@ -94,6 +94,15 @@ public sealed class PackageManifest
         }
         Bundles ??= [];
         Assets ??= [];
+        Dictionary<string, ManifestBundle> bundles = ValidateBundles();
+        ValidateAssets(bundles);
+        _assetsByPath = null;
+        _bundlesByName = null;
+    }
+
+    /// <summary>The bundles by name, each checked.</summary>
+    private Dictionary<string, ManifestBundle> ValidateBundles()
+    {
         var bundles = new Dictionary<string, ManifestBundle>(StringComparer.Ordinal);
         long totalSize = 0;
         foreach (ManifestBundle bundle in Bundles)
@@ -130,6 +139,12 @@ public sealed class PackageManifest
                 throw new PackageFormatException($"The manifest lists the bundle \"{bundle.Name}\" twice.");
             }
         }
+        return bundles;
+    }
+
+    /// <summary>Checks every asset's path and that its bundle is listed.</summary>
+    private void ValidateAssets(Dictionary<string, ManifestBundle> bundles)
+    {
         var paths = new HashSet<string>(StringComparer.Ordinal);
         foreach (ManifestAsset asset in Assets)
         {
@@ -156,7 +171,5 @@ public sealed class PackageManifest
             asset.Type ??= string.Empty;
             asset.Tags ??= [];
         }
-        _assetsByPath = null;
-        _bundlesByName = null;
     }
 }

@@ -1,4 +1,4 @@
-namespace Ovrane.Platform.Packages.Format;
+namespace Ovrane.Platform.Packages.Setup;
 
 /// <summary>What the simulate mode reads: the development folder and the asset paths below it, with no bundles, hashes or tags.</summary>
 public sealed class SimulationManifest
