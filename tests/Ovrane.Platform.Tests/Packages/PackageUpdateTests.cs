@@ -309,6 +309,34 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
+    public void A_manifest_refused_as_a_rollback_stays_unused_after_a_restart()
+    {
+        string cache = Path.Combine(Path.GetTempPath(), "ovrane-tests", "cache-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var client = new PackageClient(_package.PublicKeyPem, cache))
+            {
+                client.InitHost(Host);
+                _package.Publish("v5", 5, [new PublishedAsset(Prefix + "Main/Config.txt", "five")]);
+                client.Prepare();
+                _package.Publish("v5b", 5, [new PublishedAsset(Prefix + "Main/Config.txt", "other five")]);
+
+                UpdatePackageManifestOperation update = client.Wait(client.Package.UpdatePackageManifestAsync("v5b"));
+
+                Assert.Equal("The manifest of version \"v5b\" has the sequence number 5, not above the 5 of the manifest already trusted: refused as a rollback.", update.Error);
+            }
+            using var restarted = new PackageClient(_package.PublicKeyPem, cache);
+            restarted.InitHost(Host);
+
+            Assert.Equal("v5", restarted.Package.GetPackageVersion());
+        }
+        finally
+        {
+            Directory.Delete(cache, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Without_a_public_key_no_manifest_is_taken()
     {
         using var client = new PackageClient(publicKeyPem: null);

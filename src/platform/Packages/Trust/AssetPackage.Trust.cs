@@ -37,7 +37,7 @@ public sealed partial class AssetPackage
             return operation;
         }
         TimeSpan limit = Seconds(timeout);
-        long trusted = _trustedSequence;
+        (long Sequence, string? Version) trusted = (_trustedSequence, _manifest?.Version);
         HostServers hosts = _hosts;
         Task.Run(async () =>
         {
@@ -82,7 +82,7 @@ public sealed partial class AssetPackage
     }
 
     /// <summary>Downloads, verifies and stores the manifest of a version from one host.</summary>
-    private async Task<(PackageManifest?, string?)> FetchManifestAsync(string host, string version, ECDsa key, long trusted, TimeSpan limit)
+    private async Task<(PackageManifest?, string?)> FetchManifestAsync(string host, string version, ECDsa key, (long Sequence, string? Version) trusted, TimeSpan limit)
     {
         PackageHttp.FetchResult manifestReply = await _manager.Http.GetSmallAsync($"{host}/{PackageNames.ManifestFile(PackageName, version)}", (int)PackageNames.MaxManifestBytes, limit, CancellationToken.None).ConfigureAwait(false);
         if (manifestReply.Error is not null)
@@ -112,7 +112,7 @@ public sealed partial class AssetPackage
         return (manifest, null);
     }
 
-    private (PackageManifest?, string?) VerifyDownloaded(byte[] bytes, byte[] signature, ECDsa key, string version, long trusted)
+    private (PackageManifest?, string?) VerifyDownloaded(byte[] bytes, byte[] signature, ECDsa key, string version, (long Sequence, string? Version) trusted)
     {
         if (!ManifestSignature.Verify(bytes, signature, key))
         {
@@ -131,7 +131,7 @@ public sealed partial class AssetPackage
         {
             return (null, $"The manifest asked for as {PackageName} \"{version}\" says it is {manifest.Package} \"{manifest.Version}\": refused.");
         }
-        return ManifestTrust.RollbackBeforeStoring(manifest, trusted) is string rollback ? (null, rollback) : (manifest, null);
+        return ManifestTrust.RollbackFault(manifest, trusted.Sequence, trusted.Version) is string rollback ? (null, rollback) : (manifest, null);
     }
 
     private void UseManifest(UpdatePackageManifestOperation operation, PackageManifest? manifest, string? error)
@@ -141,7 +141,7 @@ public sealed partial class AssetPackage
             operation.Fail(error!);
             return;
         }
-        if (ManifestTrust.RollbackBeforeUse(manifest, _trustedSequence, _manifest) is string rollback)
+        if (ManifestTrust.RollbackFault(manifest, _trustedSequence, _manifest?.Version) is string rollback)
         {
             operation.Fail(rollback);
             return;

@@ -11,9 +11,9 @@ namespace Ovrane.Platform.Packages.Trust;
 /// <item>A candidate must be a well-formed manifest of this package. Of two, the higher sequence number wins, the cache's on a tie; the winner's sequence number is the trusted one (-1 without a manifest).</item>
 /// <item>An update reads the latest version's text from the server (a short plain name), then that version's manifest and signature from one host: the default host, and the fallback host when the default one fails. Each file is read only up to its size cap.</item>
 /// <item>Without a configured public key no downloaded manifest is used. A downloaded one is used only when its signature verifies over its exact bytes and it names the package and version asked for.</item>
-/// <item>A downloaded manifest whose sequence number is below the trusted one is refused as a rollback, before it is stored.</item>
+/// <item>A downloaded manifest whose sequence number is below the trusted one, or equal to it with another version, is refused as a rollback before it is stored.</item>
 /// <item>It is stored in the cache (signature, manifest, then the record of the one in use) before it is used; one that cannot be stored is refused.</item>
-/// <item>Back on the main thread it is held against the trusted sequence number again, which another update may have raised meanwhile: below it, or equal to it with another version, is a rollback. Otherwise it becomes the manifest in use and its sequence number the trusted one.</item>
+/// <item>Back on the main thread it is held against the trusted manifest once more, since another update may have made a newer one trusted meanwhile. Then it becomes the manifest in use and its sequence number the trusted one.</item>
 /// </list>
 /// </summary>
 internal static class ManifestTrust
@@ -29,13 +29,9 @@ internal static class ManifestTrust
         _ => cached.Sequence >= shipped.Sequence ? cached : shipped,
     };
 
-    /// <summary>Why a downloaded manifest is refused before it is stored, or null when its sequence number is not below the trusted one.</summary>
-    public static string? RollbackBeforeStoring(PackageManifest manifest, long trustedSequence) =>
-        manifest.Sequence < trustedSequence ? RollbackError(manifest, trustedSequence) : null;
-
-    /// <summary>Why a downloaded manifest is refused when it is to be used, or null when it goes beyond the manifest now in use.</summary>
-    public static string? RollbackBeforeUse(PackageManifest manifest, long trustedSequence, PackageManifest? inUse) =>
-        manifest.Sequence < trustedSequence || (manifest.Sequence == trustedSequence && manifest.Version != inUse?.Version)
+    /// <summary>Why a downloaded manifest is a rollback, or null when it goes beyond the trusted one (of <paramref name="trustedVersion"/>).</summary>
+    public static string? RollbackFault(PackageManifest manifest, long trustedSequence, string? trustedVersion) =>
+        manifest.Sequence < trustedSequence || (manifest.Sequence == trustedSequence && manifest.Version != trustedVersion)
             ? RollbackError(manifest, trustedSequence)
             : null;
 
