@@ -7,5 +7,5 @@ namespace Ovrane.Platform.Packages.Setup;
 /// </summary>
 public interface IBuiltInFileQuery
 {
-    bool QueryStreamingAssets(string fileName);
+    public bool QueryStreamingAssets(string fileName);
 }
