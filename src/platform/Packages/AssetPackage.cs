@@ -3,6 +3,7 @@ using Ovrane.Platform.Packages.Download;
 using Ovrane.Platform.Packages.Format;
 using Ovrane.Platform.Packages.Loading;
 using Ovrane.Platform.Packages.Setup;
+using Ovrane.Platform.Packages.Trust;
 
 namespace Ovrane.Platform.Packages;
 
@@ -25,9 +26,9 @@ public sealed partial class AssetPackage
     private SimulationManifest? _simulation;
     private HashSet<string>? _simulatedPaths;
 
-    // The manifest in use and the sequence number below which no manifest is accepted.
+    // The manifest in use and its sequence number, which a downloaded manifest must go beyond.
     private PackageManifest? _manifest;
-    private long _trustedSequence = -1;
+    private long _trustedSequence = ManifestTrust.NoSequence;
 
     // What loads have read: one provider per path and type, the archive bundles they keep open,
     // and the background reads waiting for the main thread.
