@@ -13,6 +13,10 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Ovrane.Platform;
 using Ovrane.Platform.Loop;
 using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Download;
+using Ovrane.Platform.Packages.Format;
+using Ovrane.Platform.Packages.Setup;
+using Ovrane.Platform.Packages.Trust;
 using RunStrategy = BenchmarkDotNet.Engines.RunStrategy;
 
 namespace Ovrane.Benchmarks;

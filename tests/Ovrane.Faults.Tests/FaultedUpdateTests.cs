@@ -5,6 +5,7 @@ using Ovrane.Core;
 using Ovrane.Core.Tests.Packages;
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Format;
 using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Ui.Widgets;
 using Ovrane.Testing.Packages;

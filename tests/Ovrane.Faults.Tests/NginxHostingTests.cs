@@ -5,7 +5,7 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using Ovrane.Core;
 using Ovrane.Core.Tests.Packages;
-using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Format;
 using Ovrane.Testing.Packages;
 
 namespace Ovrane.Faults.Tests;

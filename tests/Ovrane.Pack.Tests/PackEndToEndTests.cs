@@ -1,6 +1,10 @@
 using System.Text;
 using Ovrane.Pack;
 using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Download;
+using Ovrane.Platform.Packages.Format;
+using Ovrane.Platform.Packages.Loading;
+using Ovrane.Platform.Packages.Setup;
 using Ovrane.Platform.Resources;
 using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Tests.Packages;

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Trust;
 
 namespace Ovrane.Pack;
 

@@ -2,6 +2,8 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Format;
+using Ovrane.Platform.Packages.Trust;
 using Ovrane.Platform.Storage;
 
 namespace Ovrane.Pack;

@@ -1,4 +1,4 @@
-using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Format;
 
 namespace Ovrane.Pack;
 

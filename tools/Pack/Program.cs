@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Format;
 using Spectre.Console;
 
 namespace Ovrane.Pack;

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Ovrane.Core;
 using Ovrane.Platform.Net;
-using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Loading;
 using Ovrane.Platform.Resources;
 using Ovrane.Platform.Ui.Rendering;
 

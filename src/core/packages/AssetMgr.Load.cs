@@ -1,5 +1,6 @@
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Loading;
 using Ovrane.Platform.Scenes;
 
 namespace Ovrane.Core;

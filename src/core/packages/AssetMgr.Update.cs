@@ -4,6 +4,8 @@ using Ovrane.Platform.Async;
 using Ovrane.Platform.Device;
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Download;
+using Ovrane.Platform.Packages.Trust;
 
 namespace Ovrane.Core;
 

@@ -1,5 +1,6 @@
 using Ovrane.Platform;
 using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Setup;
 
 namespace Ovrane.Core;
 

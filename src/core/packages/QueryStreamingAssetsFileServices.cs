@@ -1,4 +1,5 @@
 using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Setup;
 
 namespace Ovrane.Core;
 

@@ -2,7 +2,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Ovrane.Platform;
 using Ovrane.Platform.Net;
-using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Format;
+using Ovrane.Platform.Packages.Trust;
 
 namespace Ovrane.Core;
 

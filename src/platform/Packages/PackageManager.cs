@@ -1,5 +1,9 @@
 using System.Security.Cryptography;
-using System.Text.Json;
+using Ovrane.Platform.Packages.Download;
+using Ovrane.Platform.Packages.Format;
+using Ovrane.Platform.Packages.Loading;
+using Ovrane.Platform.Packages.Setup;
+using Ovrane.Platform.Packages.Trust;
 
 namespace Ovrane.Platform.Packages;
 
@@ -60,8 +64,6 @@ public sealed class PackageManager : IDisposable
         return package;
     }
 
-    public bool ContainsPackage(string packageName) => packageName is not null && _packages.ContainsKey(packageName);
-
     public AssetPackage? TryGetPackage(string packageName) => packageName is null ? null : _packages.GetValueOrDefault(packageName);
 
     /// <summary>The package of that name, or null and an error in the log when there is none.</summary>
@@ -116,28 +118,7 @@ public sealed class PackageManager : IDisposable
         {
             throw new ArgumentException($"The package name \"{packageName}\" is refused: {fault}.", nameof(packageName));
         }
-        string root = Settings.DevelopmentFolder
-            ?? throw new InvalidOperationException($"No development resources folder is set; set {PackageSettings.DevelopmentFolderVariable} to the folder that holds \"Assets\".");
-        root = Path.GetFullPath(root);
-        string assets = Path.Combine(root, "Assets");
-        if (!Directory.Exists(assets))
-        {
-            throw new InvalidOperationException($"The development resources folder \"{root}\" has no \"Assets\" folder.");
-        }
-        var simulation = new SimulationManifest
-        {
-            Package = packageName,
-            Root = root,
-            Assets = [.. Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories)
-                .Select(f => Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'))
-                .Where(p => PackageNames.AssetPathFault(p) is null)
-                .Order(StringComparer.Ordinal)],
-        };
-        string folder = Path.Combine(CacheFolder, packageName);
-        Directory.CreateDirectory(folder);
-        string path = Path.Combine(folder, "simulate.manifest.json");
-        PackageCache.WriteAtomic(path, JsonSerializer.SerializeToUtf8Bytes(simulation, new JsonSerializerOptions { WriteIndented = true }));
-        return path;
+        return SimulationBuild.Write(packageName, Settings.DevelopmentFolder, CacheFolder);
     }
 
     public void Dispose()

@@ -1,3 +1,5 @@
+using Ovrane.Platform.Packages.Download;
+
 namespace Ovrane.Platform.Packages;
 
 /// <summary>

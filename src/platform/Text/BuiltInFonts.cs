@@ -15,7 +15,6 @@ public static class BuiltInFonts
     /// <summary>The resource name of the default font.</summary>
     public const string DefaultName = "Fonts/Default";
 
-    private static readonly JsonSerializerOptions _options = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly Lock _gate = new();
     private static readonly Dictionary<string, Font> _loaded = new(StringComparer.Ordinal);
 
@@ -66,16 +65,16 @@ public static class BuiltInFonts
     /// <exception cref="FontFormatException">The description or a face file is missing or damaged.</exception>
     internal static Font FromDescription(string name, string descriptionPath, byte[] bytes)
     {
-        FontDescription? parsed;
+        string[] faces;
         try
         {
-            parsed = JsonSerializer.Deserialize<FontDescription>(bytes, _options);
+            faces = FontDescription.ReadFaces(bytes);
         }
         catch (JsonException e)
         {
             throw new FontFormatException($"The font description '{descriptionPath}' is not valid: {e.Message}", e);
         }
-        if (parsed?.Faces is not { Length: > 0 } faces)
+        if (faces.Length == 0)
         {
             throw new FontFormatException($"The font description '{descriptionPath}' names no faces.");
         }
@@ -113,10 +112,5 @@ public static class BuiltInFonts
             _loaded[key] = font;
             return font;
         }
-    }
-
-    private sealed class FontDescription
-    {
-        public string[]? Faces { get; set; }
     }
 }

@@ -1,5 +1,6 @@
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Loading;
 using Ovrane.Platform.Resources;
 using Ovrane.Platform.Scenes;
 

@@ -1,4 +1,4 @@
-using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Format;
 using Ovrane.Platform.Resources;
 using Ovrane.Platform.Scenes;
 using Ovrane.Testing.Http;

@@ -1,4 +1,5 @@
-using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Format;
+using Ovrane.Platform.Packages.Trust;
 using Ovrane.Testing.Http;
 using Ovrane.Testing.Packages;
 

@@ -4,6 +4,7 @@ using Ovrane.Platform;
 using Ovrane.Platform.Device;
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Format;
 using Ovrane.Platform.Ui.Widgets;
 using Ovrane.Testing;
 using Ovrane.Testing.Http;

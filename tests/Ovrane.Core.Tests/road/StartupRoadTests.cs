@@ -2,7 +2,7 @@ using Ovrane.Core.Tests.HotUpdate;
 using Ovrane.Core.Tests.Packages;
 using Ovrane.Core.Tests.VersionCheck;
 using Ovrane.Platform.Device;
-using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Format;
 using Ovrane.Platform.Ui.Widgets;
 using Ovrane.Testing.Packages;
 

@@ -1,5 +1,9 @@
 using System.Diagnostics;
 using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Download;
+using Ovrane.Platform.Packages.Loading;
+using Ovrane.Platform.Packages.Setup;
+using Ovrane.Platform.Packages.Trust;
 using Ovrane.Testing;
 
 namespace Ovrane.Platform.Tests.Packages;

@@ -1,5 +1,7 @@
 using System.Text;
 using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Format;
+using Ovrane.Platform.Packages.Trust;
 
 namespace Ovrane.Platform.Tests.Packages;
 

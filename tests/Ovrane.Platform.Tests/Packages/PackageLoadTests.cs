@@ -3,6 +3,9 @@ using Ovrane.Platform.Basics;
 using Ovrane.Platform.Imaging;
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Format;
+using Ovrane.Platform.Packages.Loading;
+using Ovrane.Platform.Packages.Setup;
 using Ovrane.Platform.Resources;
 using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Text;
@@ -34,6 +37,8 @@ public sealed class PackageLoadTests : IDisposable
             new PublishedAsset(Prefix + "UI/Box.template.json", """{ "name": "Box", "objects": [ { "name": "Box" } ] }""", "ui"),
             new PublishedAsset(Prefix + "UI/Dot.png", Png.Encode(picture), "ui"),
             new PublishedAsset(Prefix + "UI/Open.ttf", font, "ui"),
+            new PublishedAsset(Prefix + "UI/Chain.font.json", """{ "faces": ["Open.ttf"], } // read like the built-in fonts' descriptions""", "ui"),
+            new PublishedAsset(Prefix + "UI/Faceless.font.json", """{ "Faces": [] }""", "ui"),
             new PublishedAsset(Prefix + "Config/Level.asset.json", """{ "Level": 7 }"""),
             new PublishedAsset(Prefix + "Notes.txt", "\uFEFF你好"),
         ]);
@@ -64,6 +69,17 @@ public sealed class PackageLoadTests : IDisposable
         Assert.Equal((7, "Level"), (level.Level, level.Name));
         Assert.Equal("你好", Package.LoadAssetSync<TextAsset>(Prefix + "Notes.txt").GetAssetObject<TextAsset>()!.Text);
         Assert.Equal(Encoding.UTF8.GetBytes("\uFEFF你好"), Package.LoadAssetSync(Prefix + "Notes.txt", typeof(byte[])).AssetObject);
+    }
+
+    [Fact]
+    public void A_font_description_chains_the_faces_beside_it_in_the_package()
+    {
+        Font chain = Package.LoadAssetSync<Font>(Prefix + "UI/Chain.font.json").GetAssetObject<Font>()!;
+        AssetHandle faceless = Package.LoadAssetSync<Font>(Prefix + "UI/Faceless.font.json");
+
+        Assert.Equal(["Open.ttf"], chain.Faces.Select(f => f.Name));
+        Assert.True(chain.HasCharacter('A'));
+        Assert.Equal($"The asset \"{Prefix}UI/Faceless.font.json\" is damaged: the font description names no faces", faceless.LastError);
     }
 
     [Fact]

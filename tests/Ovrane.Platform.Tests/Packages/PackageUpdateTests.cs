@@ -1,5 +1,10 @@
 using System.Text;
 using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Download;
+using Ovrane.Platform.Packages.Format;
+using Ovrane.Platform.Packages.Loading;
+using Ovrane.Platform.Packages.Setup;
+using Ovrane.Platform.Packages.Trust;
 using Ovrane.Platform.Resources;
 using Ovrane.Testing.Http;
 using Ovrane.Testing.Packages;
@@ -301,6 +306,34 @@ public sealed class PackageUpdateTests : IDisposable
         Assert.Equal(OperationStatus.Failed, update.Status);
         Assert.Equal("The manifest of version \"v0\" has the sequence number 3, not above the 5 of the manifest already trusted: refused as a rollback.", update.Error);
         Assert.Equal("v5", client.Package.GetPackageVersion());
+    }
+
+    [Fact]
+    public void A_manifest_refused_as_a_rollback_stays_unused_after_a_restart()
+    {
+        string cache = Path.Combine(Path.GetTempPath(), "ovrane-tests", "cache-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var client = new PackageClient(_package.PublicKeyPem, cache))
+            {
+                client.InitHost(Host);
+                _package.Publish("v5", 5, [new PublishedAsset(Prefix + "Main/Config.txt", "five")]);
+                client.Prepare();
+                _package.Publish("v5b", 5, [new PublishedAsset(Prefix + "Main/Config.txt", "other five")]);
+
+                UpdatePackageManifestOperation update = client.Wait(client.Package.UpdatePackageManifestAsync("v5b"));
+
+                Assert.Equal("The manifest of version \"v5b\" has the sequence number 5, not above the 5 of the manifest already trusted: refused as a rollback.", update.Error);
+            }
+            using var restarted = new PackageClient(_package.PublicKeyPem, cache);
+            restarted.InitHost(Host);
+
+            Assert.Equal("v5", restarted.Package.GetPackageVersion());
+        }
+        finally
+        {
+            Directory.Delete(cache, recursive: true);
+        }
     }
 
     [Fact]

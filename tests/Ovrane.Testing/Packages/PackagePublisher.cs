@@ -1,7 +1,8 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
-using Ovrane.Platform.Packages;
+using Ovrane.Platform.Packages.Format;
+using Ovrane.Platform.Packages.Trust;
 
 namespace Ovrane.Testing.Packages;
 

@@ -1,0 +1,144 @@
+using System.Text.Json;
+using Ovrane.Platform.Packages.Format;
+
+namespace Ovrane.Platform.Packages.Cache;
+
+/// <summary>
+/// A package's files in the app's data folder: verified bundles under their own names, the
+/// manifests with their signatures, and the record of the manifest in use. Every file enters
+/// under a temporary name and is renamed into place once complete, so a crash leaves either the
+/// old file or the new one. Names from a manifest are checked before they become paths.
+/// </summary>
+internal sealed class PackageCache
+{
+    public const string PartialSuffix = ".part";
+
+    public PackageCache(string packagesFolder, string packageName)
+    {
+        Root = Path.Combine(Path.GetFullPath(packagesFolder), packageName);
+        BundlesFolder = Path.Combine(Root, "bundles");
+        ManifestsFolder = Path.Combine(Root, "manifests");
+    }
+
+    public string Root { get; }
+
+    public string BundlesFolder { get; }
+
+    public string ManifestsFolder { get; }
+
+    private string ActiveFile => Path.Combine(Root, "active.json");
+
+    /// <summary>The cache path of a bundle; refuses a name that would lead anywhere else.</summary>
+    public string BundlePath(string name) => Inside(BundlesFolder, name);
+
+    public string PartialPath(string name) => BundlePath(name) + PartialSuffix;
+
+    /// <summary>True when the bundle is in the cache at its manifest size; a file of another size is not it.</summary>
+    public bool HasBundle(ManifestBundle bundle)
+    {
+        var info = new FileInfo(BundlePath(bundle.Name));
+        return info.Exists && info.Length == bundle.Size;
+    }
+
+    public long PartialLength(ManifestBundle bundle)
+    {
+        var info = new FileInfo(PartialPath(bundle.Name));
+        return info.Exists ? info.Length : 0;
+    }
+
+    /// <summary>The version and sequence number of the manifest in use, or null when there is none.</summary>
+    public ActiveManifest? ReadActive()
+    {
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(ActiveFile);
+            ActiveManifest? active = JsonSerializer.Deserialize<ActiveManifest>(bytes);
+            return active is not null && PackageNames.VersionFault(active.Version) is null ? active : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The manifest and signature bytes of a cached version, or null when either is missing.</summary>
+    public (byte[] Manifest, byte[] Signature)? ReadManifest(string package, string version)
+    {
+        try
+        {
+            string manifest = Inside(ManifestsFolder, PackageNames.ManifestFile(package, version));
+            string signature = Inside(ManifestsFolder, PackageNames.SignatureFile(package, version));
+            if (!File.Exists(manifest) || !File.Exists(signature))
+            {
+                return null;
+            }
+            return (File.ReadAllBytes(manifest), File.ReadAllBytes(signature));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Stores a verified manifest and makes it the one in use; the switch is a single rename.</summary>
+    public void StoreManifest(PackageManifest manifest, byte[] manifestBytes, byte[] signature)
+    {
+        Directory.CreateDirectory(ManifestsFolder);
+        WriteAtomic(Inside(ManifestsFolder, PackageNames.SignatureFile(manifest.Package, manifest.Version)), signature);
+        WriteAtomic(Inside(ManifestsFolder, PackageNames.ManifestFile(manifest.Package, manifest.Version)), manifestBytes);
+        WriteAtomic(ActiveFile, JsonSerializer.SerializeToUtf8Bytes(new ActiveManifest { Version = manifest.Version, Sequence = manifest.Sequence }));
+    }
+
+    /// <summary>Writes a file next to its place and renames it there once it is on disk.</summary>
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
+    {
+        string temporary = path + ".tmp-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    public static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static string Inside(string folder, string name)
+    {
+        if (PackageNames.FileNameFault(name) is string fault)
+        {
+            throw new PackageFormatException($"The file name \"{name}\" is refused: {fault}.");
+        }
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+        string full = Path.GetFullPath(Path.Combine(root, name));
+        if (!full.StartsWith(root, StringComparison.Ordinal) || full.Length == root.Length)
+        {
+            throw new PackageFormatException($"The file name \"{name}\" leads out of the package cache.");
+        }
+        return full;
+    }
+
+    internal sealed class ActiveManifest
+    {
+        public string Version { get; set; } = string.Empty;
+
+        public long Sequence { get; set; }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Globalization;
+using Ovrane.Platform.Packages.Download;
+using Ovrane.Platform.Packages.Format;
+using Ovrane.Platform.Packages.Setup;
+
+namespace Ovrane.Platform.Packages;
+
+// Downloaders of the bundles that the manifest in use lists and the device lacks.
+public sealed partial class AssetPackage
+{
+    /// <inheritdoc cref="CreateResourceDownloader(IReadOnlyCollection{string}, int, int, int)"/>
+    public ResourceDownloaderOperation CreateResourceDownloader(string tag, int downloadingMaxNumber, int failedTryAgain, int timeout = 60) =>
+        CreateResourceDownloader([tag ?? string.Empty], downloadingMaxNumber, failedTryAgain, timeout);
+
+    /// <summary>
+    /// A downloader of every bundle that carries one of <paramref name="tags"/> or no tag and is
+    /// neither in the cache at its manifest size nor shipped inside the app. The empty tag thus
+    /// selects the untagged bundles only. Without a manifest, or outside the host mode, there is
+    /// nothing to download.
+    /// </summary>
+    public ResourceDownloaderOperation CreateResourceDownloader(IReadOnlyCollection<string> tags, int downloadingMaxNumber, int failedTryAgain, int timeout = 60)
+    {
+        ArgumentNullException.ThrowIfNull(tags);
+        var needed = new List<ManifestBundle>();
+        if (Mode == PlayMode.Host && InitializeStatus == OperationStatus.Succeed && _manifest is not null)
+        {
+            foreach (ManifestBundle bundle in _manifest.Bundles)
+            {
+                if ((bundle.Tags.Count == 0 || bundle.Tags.Any(tags.Contains)) && !_cache.HasBundle(bundle) && !ShipsInside(bundle))
+                {
+                    needed.Add(bundle);
+                }
+            }
+        }
+        return new ResourceDownloaderOperation(this, needed, downloadingMaxNumber, failedTryAgain, timeout);
+    }
+
+    /// <summary>Refuses a download that the disk cannot hold, before anything is written.</summary>
+    internal string? CheckBeforeDownload(IReadOnlyList<ManifestBundle> bundles)
+    {
+        long needed = 0;
+        foreach (ManifestBundle bundle in bundles)
+        {
+            needed += Math.Max(0, bundle.Size - _cache.PartialLength(bundle));
+        }
+        try
+        {
+            Directory.CreateDirectory(_cache.BundlesFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"The package cache folder cannot be made: {e.Message}";
+        }
+        long free = _manager.Settings.FreeSpace(_cache.BundlesFolder);
+        return free < needed
+            ? $"Not enough free disk space: the download needs {needed.ToString("N0", CultureInfo.InvariantCulture)} bytes and {free.ToString("N0", CultureInfo.InvariantCulture)} are free."
+            : null;
+    }
+
+    /// <summary>One try at a bundle, from the default host or, on every second try, the fallback host.</summary>
+    internal Task<string?> DownloadBundleAsync(ManifestBundle bundle, int attempt, TimeSpan timeout, Action<long> onBytes, CancellationToken cancel)
+    {
+        string host = _hosts.ForAttempt(attempt);
+        string finalPath = _cache.BundlePath(bundle.Name);
+        return _manager.Http.DownloadAsync($"{host}/{bundle.Name}", bundle, _cache.PartialPath(bundle.Name), finalPath, timeout, onBytes, cancel);
+    }
+
+    private bool ShipsInside(ManifestBundle bundle)
+    {
+        if (_query is null)
+        {
+            return false;
+        }
+        try
+        {
+            return _query.QueryStreamingAssets($"{PackageName}/{bundle.Name}");
+        }
+        catch (Exception e)
+        {
+            _engine.Logger.Exception(e, $"The built-in file query failed for {bundle.Name}; the file is downloaded");
+            return false;
+        }
+    }
+}

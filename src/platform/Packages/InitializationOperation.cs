@@ -1,6 +1,0 @@
-namespace Ovrane.Platform.Packages;
-
-/// <summary>The initialisation of a package in a play mode.</summary>
-public sealed class InitializationOperation : PackageOperation
-{
-}

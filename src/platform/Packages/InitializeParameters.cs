@@ -1,7 +1,0 @@
-namespace Ovrane.Platform.Packages;
-
-/// <summary>How a package is initialised: one subclass per play mode.</summary>
-public abstract class InitializeParameters
-{
-    public abstract PlayMode Mode { get; }
-}
