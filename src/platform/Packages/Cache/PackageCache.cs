@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Ovrane.Platform.Packages.Format;
+using Ovrane.Platform.Storage;
 
 namespace Ovrane.Platform.Packages.Cache;
 
@@ -84,29 +85,9 @@ internal sealed class PackageCache
     public void StoreManifest(PackageManifest manifest, byte[] manifestBytes, byte[] signature)
     {
         Directory.CreateDirectory(ManifestsFolder);
-        WriteAtomic(Inside(ManifestsFolder, PackageNames.SignatureFile(manifest.Package, manifest.Version)), signature);
-        WriteAtomic(Inside(ManifestsFolder, PackageNames.ManifestFile(manifest.Package, manifest.Version)), manifestBytes);
-        WriteAtomic(ActiveFile, JsonSerializer.SerializeToUtf8Bytes(new ActiveManifest { Version = manifest.Version, Sequence = manifest.Sequence }));
-    }
-
-    /// <summary>Writes a file next to its place and renames it there once it is on disk.</summary>
-    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
-    {
-        string temporary = path + ".tmp-" + Guid.NewGuid().ToString("N");
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
+        AtomicFile.Write(Inside(ManifestsFolder, PackageNames.SignatureFile(manifest.Package, manifest.Version)), signature);
+        AtomicFile.Write(Inside(ManifestsFolder, PackageNames.ManifestFile(manifest.Package, manifest.Version)), manifestBytes);
+        AtomicFile.Write(ActiveFile, JsonSerializer.SerializeToUtf8Bytes(new ActiveManifest { Version = manifest.Version, Sequence = manifest.Sequence }));
     }
 
     public static void TryDelete(string path)

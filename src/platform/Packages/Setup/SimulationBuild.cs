@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Ovrane.Platform.Packages.Cache;
 using Ovrane.Platform.Packages.Format;
+using Ovrane.Platform.Storage;
 
 namespace Ovrane.Platform.Packages.Setup;
 
@@ -36,7 +37,7 @@ internal static class SimulationBuild
         string folder = Path.Combine(cacheFolder, packageName);
         Directory.CreateDirectory(folder);
         string path = Path.Combine(folder, "simulate.manifest.json");
-        PackageCache.WriteAtomic(path, JsonSerializer.SerializeToUtf8Bytes(simulation, _options));
+        AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(simulation, _options));
         return path;
     }
 }
