@@ -135,6 +135,29 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_cannot_be_put_in_the_cache_fails_the_downloader_with_the_reason()
+    {
+        using var client = new PackageClient(_package.PublicKeyPem);
+        client.InitHost(Host);
+        ResourceDownloaderOperation downloader = client.Prepare();
+        string big = client.Package.Manifest!.FindAsset(Prefix + "Main/DLL/A_QMV.HotFix.dll.bytes")!.Bundle;
+        // A folder where the verified file must go makes its rename throw.
+        Directory.CreateDirectory(Path.Combine(client.BundlesFolder, big));
+        var errors = new List<(string File, string Error)>();
+        downloader.DownloadErrorCallback = (file, error) => errors.Add((file, error));
+
+        client.Download(downloader);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        (string file, string error) = Assert.Single(errors);
+        Assert.Equal(big, file);
+        Assert.StartsWith("the file cannot be written to the cache: ", error);
+        Assert.Equal($"{big}: {error}", downloader.Error);
+        using RawFileHandle module = client.Package.LoadRawFileSync(Prefix + "Main/DLL/A_QMV.HotFix.dll.bytes");
+        Assert.Equal(OperationStatus.Failed, module.Status);
+    }
+
+    [Fact]
     public void A_connection_dropped_mid_file_is_resumed_with_a_range_request()
     {
         using var client = new PackageClient(_package.PublicKeyPem);

@@ -76,7 +76,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         {
             workers[i] = Task.Run(WorkAsync);
         }
-        Task.WhenAll(workers).ContinueWith(_ => _package.Post(Finish), TaskScheduler.Default);
+        Task.WhenAll(workers).ContinueWith(all => _package.Post(() => Finish(all.Exception)), TaskScheduler.Default);
     }
 
     private async Task WorkAsync()
@@ -121,7 +121,14 @@ public sealed class ResourceDownloaderOperation : PackageOperation
                     return error;
                 }
             }
-            error = await _package.DownloadBundleAsync(bundle, attempt, _timeout, AddBytes, _stop.Token).ConfigureAwait(false);
+            try
+            {
+                error = await _package.DownloadBundleAsync(bundle, attempt, _timeout, AddBytes, _stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = "the file cannot be written to the cache: " + e.Message;
+            }
             if (error is null)
             {
                 return null;
@@ -168,8 +175,13 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     private void ReportError(string fileName, string error) =>
         _package.RunCallback(() => DownloadErrorCallback?.Invoke(fileName, error));
 
-    private void Finish()
+    // A worker that threw has left its bundle out of the cache: that is a failure, never a success.
+    private void Finish(AggregateException? crashed)
     {
+        if (crashed is not null)
+        {
+            Interlocked.CompareExchange(ref _failure, "the download stopped: " + crashed.InnerException!.Message, null);
+        }
         string? failure = Volatile.Read(ref _failure);
         if (failure is null)
         {
