@@ -69,6 +69,8 @@ public sealed class LauncherOptionsTests
         { ["--quit-after", "soon"], "The option '--quit-after' takes a number of seconds of 0 or more, not 'soon'." },
         { ["--network", "wifi"], "The option '--network' takes none, mobile or lan, not 'wifi'." },
         { ["--app-net", "ftp://127.0.0.1/x"], "The option '--app-net': 'ftp://127.0.0.1/x' is not an app server address: give an absolute http or https address with no user name, query or fragment, like http://127.0.0.1:7880/ovrane." },
+        // A flag given twice is the command-line library's error, in its words.
+        { ["--quit-after", "1", "--quit-after", "2"], "Option '--quit-after' expects a single argument but 2 were provided." },
         // The first fault on the line is the one told.
         { ["--network", "wifi", "--bogus"], "The option '--network' takes none, mobile or lan, not 'wifi'." },
         { ["--bogus", "--network", "wifi"], "Unknown option '--bogus'." },
