@@ -1,22 +1,15 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Ovrane.Platform.Device;
 
 namespace Ovrane.Launcher;
 
 /// <summary>
-/// The launcher's command line. These flags are stable; scripts and checks rely on them:
-/// <list type="bullet">
-/// <item><c>--headless</c>: no window; frames are drawn into an offscreen image.</item>
-/// <item><c>--window-size WxH</c>: the window's size (or the offscreen image's), e.g. 1280x720.</item>
-/// <item><c>--screenshot FILE</c> with <c>--at SECONDS</c>: write a PNG of the first frame at or after that game time (0 when left out), then quit with exit code 0.</item>
-/// <item><c>--quit-after SECONDS</c>: quit once the game time reaches it.</item>
-/// <item><c>--network none|mobile|lan</c>: act as if the network were of that kind.</item>
-/// <item><c>--url LINK</c>: the link that opened the app, handed to the start-up component once the scene runs.</item>
-/// <item><c>--app-net URL</c>: the app server's base address in place of the one built in; <see cref="AppNetVariable"/> does the same.</item>
-/// <item><c>--no-local-servers</c>: on the built-in loopback app server, start no local server; one must be running already.</item>
-/// <item><c>--dev</c>: development mode for this run: the simulate play mode, the game's module from its build output and its resources from the game's folder.</item>
-/// </list>
-/// A flag the launcher does not know, or a bad value, is an error (exit code 2).
+/// The launcher's command line. Its flags are stable, since scripts and checks rely on them;
+/// <c>--help</c> describes each. A flag the launcher does not know, or a bad value, is an error
+/// (exit code 2).
 /// </summary>
 public sealed class LauncherOptions
 {
@@ -29,6 +22,8 @@ public sealed class LauncherOptions
 
     /// <summary>The environment variable that points the launcher at another app server, as <c>--app-net</c> does.</summary>
     public const string AppNetVariable = "OVRANE_APP_NET";
+
+    public const string NetworkOption = "--network";
 
     public const string Usage =
         "usage: Ovrane [--headless] [--window-size WxH] [--screenshot FILE [--at SECONDS]] [--quit-after SECONDS] [--network none|mobile|lan] [--url LINK] [--app-net URL] [--no-local-servers] [--dev] [--preview-message-box]";
@@ -64,6 +59,9 @@ public sealed class LauncherOptions
     /// <summary>Run in development mode: the simulate play mode whatever the configuration says.</summary>
     public bool Development { get; private set; }
 
+    /// <summary>Show the version check's network failure question over the launcher scene, to look at it.</summary>
+    public bool PreviewMessageBox { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
     /// <exception cref="ArgumentException">An unknown flag, a missing value or a bad value; the message says which.</exception>
@@ -75,57 +73,33 @@ public sealed class LauncherOptions
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(environment);
-        var options = new LauncherOptions();
-        bool atGiven = false;
-        for (int i = 0; i < args.Count; i++)
+        var line = new CommandLine();
+        // A value such as a link may begin with '@'; it is never the name of a file of more arguments.
+        ParseResult parse = line.Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (parse.Action is HelpAction)
         {
-            string flag = args[i];
-            switch (flag)
-            {
-                case "--headless":
-                    options.Headless = true;
-                    break;
-                case "--window-size":
-                    (options.Width, options.Height) = ParseSize(Value(args, ref i));
-                    break;
-                case "--screenshot":
-                    string path = Value(args, ref i);
-                    if (path.Length == 0 || path.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
-                    {
-                        throw new ArgumentException($"The option '--screenshot' needs a file name, not '{path}'.");
-                    }
-                    options.ScreenshotPath = path;
-                    break;
-                case "--at":
-                    options.ScreenshotAtSeconds = ParseSeconds(flag, Value(args, ref i));
-                    atGiven = true;
-                    break;
-                case "--quit-after":
-                    options.QuitAfterSeconds = ParseSeconds(flag, Value(args, ref i));
-                    break;
-                case NetworkSwitch.Option:
-                    options.Network = NetworkSwitch.Parse(Value(args, ref i));
-                    break;
-                case "--url":
-                    options.OpeningLink = Value(args, ref i);
-                    break;
-                case "--app-net":
-                    options.AppNet = ParseAppNet("The option '--app-net'", Value(args, ref i));
-                    break;
-                case "--no-local-servers":
-                    options.NoLocalServers = true;
-                    break;
-                case "--dev":
-                    options.Development = true;
-                    break;
-                case "--help" or "-h":
-                    options.ShowHelp = true;
-                    break;
-                default:
-                    throw new ArgumentException($"Unknown option '{flag}'.");
-            }
+            return new LauncherOptions { ShowHelp = true };
         }
-        if (atGiven && options.ScreenshotPath is null)
+        ThrowFirstError(parse, args);
+
+        var options = new LauncherOptions
+        {
+            Headless = parse.GetValue(line.Headless),
+            ScreenshotPath = parse.GetValue(line.Screenshot),
+            ScreenshotAtSeconds = parse.GetValue(line.At),
+            QuitAfterSeconds = parse.GetValue(line.QuitAfter),
+            Network = parse.GetValue(line.Network),
+            OpeningLink = parse.GetValue(line.Url),
+            AppNet = parse.GetValue(line.AppNet),
+            NoLocalServers = parse.GetValue(line.NoLocalServers),
+            Development = parse.GetValue(line.Development),
+            PreviewMessageBox = parse.GetValue(line.PreviewMessageBox),
+        };
+        if (parse.GetResult(line.WindowSize) is not null)
+        {
+            (options.Width, options.Height) = parse.GetValue(line.WindowSize);
+        }
+        if (parse.GetResult(line.At) is not null && options.ScreenshotPath is null)
         {
             throw new ArgumentException("The option '--at' only goes with '--screenshot FILE'.");
         }
@@ -136,17 +110,54 @@ public sealed class LauncherOptions
         return options;
     }
 
-    private static (int, int) ParseSize(string text)
+    /// <summary>What <c>--help</c> prints: every option with what it does.</summary>
+    public static string HelpText()
     {
-        string[] parts = text.Split('x', 'X');
-        if (parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int width)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int height)
-            && width is > 0 and <= MaxSide && height is > 0 and <= MaxSide)
+        using var output = new StringWriter(CultureInfo.InvariantCulture);
+        new CommandLine().Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
+        return output.ToString();
+    }
+
+    // Says the first fault in the order of the command line, in the launcher's own words.
+    private static void ThrowFirstError(ParseResult parse, IReadOnlyList<string> args)
+    {
+        if (parse.Errors.Count == 0)
         {
-            return (width, height);
+            return;
         }
-        throw new ArgumentException($"The option '--window-size' takes WIDTHxHEIGHT with each side from 1 to {MaxSide}, like 1280x720, not '{text}'.");
+        string? unknown = parse.UnmatchedTokens.FirstOrDefault();
+        string? message = null;
+        int position = int.MaxValue;
+        foreach (ParseError error in parse.Errors)
+        {
+            if (error.SymbolResult is not OptionResult { IdentifierToken: { } flag } option)
+            {
+                continue;
+            }
+            int at = IndexOf(args, flag.Value);
+            if (at < position)
+            {
+                position = at;
+                message = option.Tokens.Count == 0 ? $"The option '{flag.Value}' needs a value." : error.Message;
+            }
+        }
+        if (unknown is not null && IndexOf(args, unknown) < position)
+        {
+            message = $"Unknown option '{unknown}'.";
+        }
+        throw new ArgumentException(message ?? parse.Errors[0].Message);
+    }
+
+    private static int IndexOf(IReadOnlyList<string> args, string token)
+    {
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] == token || args[i].StartsWith(token + "=", StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+        return int.MaxValue;
     }
 
     private static string ParseAppNet(string source, string text)
@@ -161,21 +172,137 @@ public sealed class LauncherOptions
         }
     }
 
-    private static float ParseSeconds(string flag, string text)
+    private static bool TryParseSize(string text, out (int Width, int Height) size)
     {
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds) && float.IsFinite(seconds) && seconds >= 0)
+        string[] parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int height)
+            && width is > 0 and <= MaxSide && height is > 0 and <= MaxSide)
         {
-            return seconds;
+            size = (width, height);
+            return true;
         }
-        throw new ArgumentException($"The option '{flag}' takes a number of seconds of 0 or more, not '{text}'.");
+        size = default;
+        return false;
     }
 
-    private static string Value(IReadOnlyList<string> args, ref int i)
+    private static bool TryParseSeconds(string text, out float seconds) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && float.IsFinite(seconds) && seconds >= 0;
+
+    /// <summary>The options as the command-line library sees them, each with its check and its description.</summary>
+    private sealed class CommandLine
     {
-        if (i + 1 >= args.Count)
+        public readonly Option<bool> Headless = new("--headless") { Description = "Open no window: frames are drawn into an offscreen image." };
+
+        public readonly Option<(int Width, int Height)> WindowSize = new("--window-size")
         {
-            throw new ArgumentException($"The option '{args[i]}' needs a value.");
+            HelpName = "WxH",
+            Description = $"The window's size, or the offscreen image's, like 1280x720; each side from 1 to {MaxSide}. Default: {DefaultWidth}x{DefaultHeight}.",
+            CustomParser = result => TryParseSize(Single(result), out var size)
+                ? size
+                : Fail<(int, int)>(result, $"The option '--window-size' takes WIDTHxHEIGHT with each side from 1 to {MaxSide}, like 1280x720, not '{Single(result)}'."),
+        };
+
+        public readonly Option<string?> Screenshot = new("--screenshot")
+        {
+            HelpName = "FILE",
+            Description = "Write a PNG of the first frame at or after the time of --at to FILE, then quit with exit code 0.",
+            CustomParser = result =>
+            {
+                string path = Single(result);
+                return path.Length == 0 || path.IndexOfAny(Path.GetInvalidPathChars()) >= 0
+                    ? Fail<string?>(result, $"The option '--screenshot' needs a file name, not '{path}'.")
+                    : path;
+            },
+        };
+
+        public readonly Option<float> At = new("--at")
+        {
+            HelpName = "SECONDS",
+            Description = "With --screenshot: the game time of the screenshot, in seconds. Default: 0.",
+            CustomParser = result => Seconds(result, "--at"),
+        };
+
+        public readonly Option<float?> QuitAfter = new("--quit-after")
+        {
+            HelpName = "SECONDS",
+            Description = "Quit once the game time reaches SECONDS.",
+            CustomParser = result => Seconds(result, "--quit-after"),
+        };
+
+        public readonly Option<NetworkReachability?> Network = new(NetworkOption)
+        {
+            HelpName = "none|mobile|lan",
+            Description = $"Act as if the network were of that kind: none, a metered mobile connection, or a local network. The variable {DeviceInfo.NetworkVariable} does the same.",
+            CustomParser = result => DeviceInfo.TryParseNetwork(Single(result), out NetworkReachability reachability)
+                ? reachability
+                : Fail<NetworkReachability?>(result, $"The option '{NetworkOption}' takes none, mobile or lan, not '{Single(result)}'."),
+        };
+
+        public readonly Option<string?> Url = new("--url")
+        {
+            HelpName = "LINK",
+            Description = "The link that opened the app, handed to the start-up component once the scene runs.",
+        };
+
+        public readonly Option<string?> AppNet = new("--app-net")
+        {
+            HelpName = "URL",
+            Description = $"The app server's base address in place of the built-in one; the variable {AppNetVariable} does the same.",
+            CustomParser = result =>
+            {
+                try
+                {
+                    return ParseAppNet("The option '--app-net'", Single(result));
+                }
+                catch (ArgumentException e)
+                {
+                    return Fail<string?>(result, e.Message);
+                }
+            },
+        };
+
+        public readonly Option<bool> NoLocalServers = new("--no-local-servers")
+        {
+            Description = "On the built-in loopback app server, start no local app and resource server: one must be running already.",
+        };
+
+        public readonly Option<bool> Development = new("--dev")
+        {
+            Description = "Development mode for this run: the simulate play mode, the game's module from its build output and its resources from the game's folder.",
+        };
+
+        public readonly Option<bool> PreviewMessageBox = new("--preview-message-box")
+        {
+            Description = "Show the version check's network failure question over the launcher scene, to look at it; answers are only logged.",
+        };
+
+        public CommandLine()
+        {
+            // A plain command, not the library's root: it is named as the launcher's executable is
+            // whatever process parses, and the launcher's flags are the whole command line, with no
+            // version flag and no directives.
+            Root = new Command("Ovrane", "Ovrane: the launcher of the card game. It checks the app server, brings the game's package up to date and enters the game.")
+            {
+                Headless, WindowSize, Screenshot, At, QuitAfter, Network, Url, AppNet, NoLocalServers, Development, PreviewMessageBox, new HelpOption(),
+            };
         }
-        return args[++i];
+
+        public Command Root { get; }
+
+        // An option of one value that is given without it is told apart by the caller, before any value is read.
+        private static string Single(ArgumentResult result) => result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
+
+        private static float Seconds(ArgumentResult result, string flag) =>
+            TryParseSeconds(Single(result), out float seconds)
+                ? seconds
+                : Fail<float>(result, $"The option '{flag}' takes a number of seconds of 0 or more, not '{Single(result)}'.");
+
+        private static T Fail<T>(ArgumentResult result, string message)
+        {
+            result.AddError(message);
+            return default!;
+        }
     }
 }

@@ -11,6 +11,8 @@ namespace Ovrane.Launcher;
 /// the build made is started as a child process (no shell, fixed paths from <see cref="LocalStackFile"/>)
 /// on the loopback address of the app server, serving the demo packages. The child watches this
 /// process and stops when it ends, however it ends; <see cref="Dispose"/> stops it at once.
+/// An address with port 0 lets the started server pick a free port, which it reports; the stack
+/// then knows its address once the server listens.
 /// </summary>
 internal sealed partial class LocalStack : IDisposable
 {
@@ -21,21 +23,28 @@ internal sealed partial class LocalStack : IDisposable
 
     private const int SigTerm = 15;
 
+    // What the server's host writes once it listens, followed by the address it got.
+    private const string ListeningLine = "Now listening on: ";
+
     private static readonly TimeSpan _probeTimeout = TimeSpan.FromSeconds(1);
 
     private static readonly TimeSpan _stopGrace = TimeSpan.FromSeconds(3);
 
-    private readonly Uri _health;
+    private readonly string _pathBase;
     private readonly Process? _process;
     private readonly StreamWriter? _log;
     private readonly Queue<string> _lastLines = new();
     private readonly object _lock = new();
     private bool _disposed;
     private bool _logClosed;
+    private Uri _health;
+    private bool _portKnown;
 
-    private LocalStack(Uri health, Process? process, StreamWriter? log)
+    private LocalStack(Uri appNet, Process? process, StreamWriter? log)
     {
-        _health = health;
+        _pathBase = appNet.AbsolutePath.TrimEnd('/');
+        _health = HealthOf(appNet.AbsoluteUri);
+        _portKnown = appNet.Port != 0;
         _process = process;
         _log = log;
     }
@@ -49,7 +58,27 @@ internal sealed partial class LocalStack : IDisposable
     /// <summary>What the already running server said: false when it serves no resource packages.</summary>
     public bool ServesResources { get; private set; } = true;
 
-    public Uri HealthAddress => _health;
+    /// <summary>The health address; on port 0, the server's real one once it listens.</summary>
+    public Uri HealthAddress
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _health;
+            }
+        }
+    }
+
+    /// <summary>The app server's base address, without a trailing slash; on port 0, the server's real one once it listens.</summary>
+    public string AppNet
+    {
+        get
+        {
+            string health = HealthAddress.AbsoluteUri;
+            return health[..^"/health".Length];
+        }
+    }
 
     /// <summary>
     /// Whether the launcher looks after the local servers: only on the built-in loopback default,
@@ -71,12 +100,12 @@ internal sealed partial class LocalStack : IDisposable
     {
         ArgumentNullException.ThrowIfNull(appNet);
         ArgumentNullException.ThrowIfNull(file);
-        Uri health = HealthOf(appNet);
-        if (Probe(health) is bool resources)
-        {
-            return new LocalStack(health, null, null) { ServesResources = resources };
-        }
         var address = new Uri(appNet);
+        // Nothing can answer on port 0: it only asks the started server to pick a port.
+        if (address.Port != 0 && Probe(HealthOf(appNet)) is bool resources)
+        {
+            return new LocalStack(address, null, null) { ServesResources = resources };
+        }
         if (!address.IsLoopback || address.Scheme != Uri.UriSchemeHttp)
         {
             throw new LocalStackException($"The app server {appNet} does not answer, and only a server on this machine's loopback address over http can be started here.");
@@ -113,7 +142,7 @@ internal sealed partial class LocalStack : IDisposable
             log.Dispose();
             throw new LocalStackException($"The local server cannot be started with \"{dotnet}\": {e.Message}", e);
         }
-        var stack = new LocalStack(health, process, log) { ServerProcessId = process.Id };
+        var stack = new LocalStack(address, process, log) { ServerProcessId = process.Id };
         process.OutputDataReceived += (_, e) => stack.Keep(e.Data);
         process.ErrorDataReceived += (_, e) => stack.Keep(e.Data);
         process.BeginOutputReadLine();
@@ -148,7 +177,7 @@ internal sealed partial class LocalStack : IDisposable
         var clock = Stopwatch.StartNew();
         while (true)
         {
-            if (Probe(_health) is not null)
+            if (KnownHealth() is Uri health && Probe(health) is not null)
             {
                 return;
             }
@@ -156,11 +185,11 @@ internal sealed partial class LocalStack : IDisposable
             {
                 // Let the last lines of its output arrive.
                 _process.WaitForExit();
-                throw new LocalStackException($"The local server stopped with exit code {_process.ExitCode} before it answered at {_health}.{LastOutput()}");
+                throw new LocalStackException($"The local server stopped with exit code {_process.ExitCode} before it answered at {HealthAddress}.{LastOutput()}");
             }
             if (clock.Elapsed >= timeout)
             {
-                throw new LocalStackException($"The local server did not answer at {_health} within {timeout.TotalSeconds:0} seconds.{LastOutput()}");
+                throw new LocalStackException($"The local server did not answer at {HealthAddress} within {timeout.TotalSeconds:0} seconds.{LastOutput()}");
             }
             Thread.Sleep(100);
         }
@@ -246,11 +275,25 @@ internal sealed partial class LocalStack : IDisposable
                 return;
             }
             _log?.WriteLine(line);
+            if (!_portKnown && line.IndexOf(ListeningLine, StringComparison.Ordinal) is int at and >= 0
+                && Uri.TryCreate(line[(at + ListeningLine.Length)..].Trim(), UriKind.Absolute, out Uri? listening))
+            {
+                _health = HealthOf(listening.GetLeftPart(UriPartial.Authority) + _pathBase);
+                _portKnown = true;
+            }
             _lastLines.Enqueue(line);
             if (_lastLines.Count > KeptLines)
             {
                 _lastLines.Dequeue();
             }
+        }
+    }
+
+    private Uri? KnownHealth()
+    {
+        lock (_lock)
+        {
+            return _portKnown ? _health : null;
         }
     }
 

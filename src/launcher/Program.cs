@@ -11,7 +11,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        args = MessageBoxPreview.Consume(args);
         LauncherOptions options;
         try
         {
@@ -21,15 +20,17 @@ public static class Program
         {
             Console.Error.WriteLine($"ovrane: {e.Message}");
             Console.Error.WriteLine(LauncherOptions.Usage);
+            Console.Error.WriteLine("Run Ovrane --help for what each option does.");
             return 2;
         }
         if (options.ShowHelp)
         {
-            Console.WriteLine(LauncherOptions.Usage);
+            Console.Write(LauncherOptions.HelpText());
             return 0;
         }
 
         using var engine = new Engine();
+        DesktopAndroidSide.Register(engine);
         if (options.Network is { } network)
         {
             engine.Device.ReachabilityOverride = network;
@@ -86,7 +87,10 @@ public static class Program
                 Log.Error($"The launcher scene cannot be loaded: {e.Message}");
                 return 1;
             }
-            MessageBoxPreview.ShowIfRequested();
+            if (options.PreviewMessageBox)
+            {
+                MessageBoxPreview.Show();
+            }
             if (options.OpeningLink is { } link)
             {
                 // Delivered in the first frame, once the start-up component is awake, as a platform delivers it after start.

@@ -41,6 +41,8 @@ public sealed class BadInputCorpusTests(ITestOutputHelper output)
             run.Run(SettingsFileTarget.Name, SettingsFileTarget.Inputs(), _limit, input => settings.Consume(input, _limit));
         }
 
+        run.Run(PngImageTarget.Name, PngImageTarget.Inputs(), _limit, new PngImageTarget().Consume);
+
         string table = run.Table();
         string file = Path.Combine(AppContext.BaseDirectory, "bad-input-corpus.md");
         File.WriteAllText(file, "# Bad-input corpus\n\n" + table + "\n```\n" + run.Details() + "```\n");

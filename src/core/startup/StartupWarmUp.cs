@@ -38,7 +38,7 @@ internal static class StartupWarmUp
         // In the order the road needs them: the request of the version check comes first.
         try
         {
-            _ = await HttpWarmUp.RunAsync().ConfigureAwait(false);
+            _ = await HttpWarmUp.RunAsync(BaseNetCheckVersion.CheckVersionPath, "/res/Android/Main/Main.version").ConfigureAwait(false);
         }
         catch (Exception)
         {

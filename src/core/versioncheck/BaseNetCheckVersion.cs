@@ -18,7 +18,9 @@ public static class BaseNetCheckVersion
     /// <summary>How long the app-info request may take by default.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
-    private const string CheckVersionPath = "/help/getAppInfo";
+    /// <summary>The app-info request's path below the app server's base address.</summary>
+    internal const string CheckVersionPath = "/help/getAppInfo";
+
     private const int Channel = 200;
 
     private static TimeSpan _timeout = DefaultTimeout;

@@ -51,7 +51,7 @@ public sealed class DeviceInfo
     /// </summary>
     public string UniqueIdentifier => _uniqueIdentifier ??= ComputeIdentifier();
 
-    /// <summary>Wins over everything else when set: the command line's switch or a test.</summary>
+    /// <summary>Wins over everything else when set: the launcher's command line or a test.</summary>
     public NetworkReachability? ReachabilityOverride { get; set; }
 
     /// <summary>
@@ -69,7 +69,7 @@ public sealed class DeviceInfo
             string? variable = Environment.GetEnvironmentVariable(NetworkVariable);
             if (!string.IsNullOrEmpty(variable))
             {
-                if (NetworkSwitch.TryParse(variable, out NetworkReachability fromVariable))
+                if (TryParseNetwork(variable, out NetworkReachability fromVariable))
                 {
                     return fromVariable;
                 }
@@ -81,6 +81,26 @@ public sealed class DeviceInfo
                 }
             }
             return Detect();
+        }
+    }
+
+    /// <summary>Reads a kind of network by its short name: "none", "mobile" or "lan", in any case.</summary>
+    public static bool TryParseNetwork(string? name, out NetworkReachability reachability)
+    {
+        switch (name?.Trim().ToLowerInvariant())
+        {
+            case "none":
+                reachability = NetworkReachability.NotReachable;
+                return true;
+            case "mobile":
+                reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+                return true;
+            case "lan":
+                reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+                return true;
+            default:
+                reachability = default;
+                return false;
         }
     }
 

@@ -1,48 +1,15 @@
 namespace Ovrane.Platform.NativeBridge;
 
 /// <summary>
-/// The bridge's native side on the desktop, where there is no Java VM. It knows the classes the
-/// launcher calls and answers for them as the app's Android side does:
-/// "com.mobile.common.CommonTools" with its static "ExitGame" (writes out the log and the
-/// settings), and the engine's player class whose current activity answers "CheckAssetExist" from
-/// the launcher's built-in files folder. Any other class is not found, as on a device without it.
+/// The bridge's native side on the desktop, where there is no Java VM: the classes registered
+/// here stand in for Java classes, and any other class is not found, as on a device without it.
+/// It starts empty; the app registers the classes of its Android side.
 /// </summary>
 public sealed class DesktopJavaRuntime : IJavaRuntime
 {
-    public const string CommonToolsClassName = "com.mobile.common.CommonTools";
-
-    public const string ActivityClassName = "com.ovrane.player.OvraneActivity";
-
     private readonly object _gate = new();
     private readonly Dictionary<string, DesktopJavaClass> _classes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _constructions = new(StringComparer.Ordinal);
-    private Instance? _currentActivity;
-
-    internal DesktopJavaRuntime(Engine engine)
-    {
-        Register(new DesktopJavaClass(CommonToolsClassName)
-            .Constructor(0, _ => new object())
-            .StaticMethod("ExitGame", 0, _ =>
-            {
-                engine.Logger.Flush();
-                engine.FlushSettings();
-                return null;
-            }));
-
-        Register(new DesktopJavaClass(JavaPlayer.ClassName)
-            .Constructor(0, _ => new object())
-            .StaticField(JavaPlayer.CurrentActivityField, () =>
-            {
-                lock (_gate)
-                {
-                    return _currentActivity ??= (Instance)NewObject(ActivityClassName, []);
-                }
-            }));
-
-        Register(new DesktopJavaClass(ActivityClassName)
-            .Constructor(0, _ => new object())
-            .Method(JavaPlayer.CheckAssetExistMethod, 1, (_, args) => BuiltInFileExists(engine.Paths.BuiltInFilesFolder, TextArgument(args, 0))));
-    }
 
     /// <summary>Adds or replaces a class; tests and tools add their own.</summary>
     public void Register(DesktopJavaClass javaClass)
@@ -102,29 +69,6 @@ public sealed class DesktopJavaRuntime : IJavaRuntime
         // Managed instances need no release; the check still catches a foreign reference.
         AsInstance(reference);
     }
-
-    /// <summary>
-    /// Whether <paramref name="path"/>, relative to <paramref name="folder"/>, names an existing
-    /// file there. A rooted path or one that climbs out is never looked up.
-    /// </summary>
-    internal static bool BuiltInFileExists(string folder, string path)
-    {
-        if (string.IsNullOrEmpty(path) || path.Contains('\0') || path[0] is '/' or '\\' || Path.IsPathRooted(path))
-        {
-            return false;
-        }
-        if (path.Split('/', '\\').Contains(".."))
-        {
-            return false;
-        }
-        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
-        string full = Path.GetFullPath(Path.Combine(root, path));
-        StringComparison comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        return full.StartsWith(root, comparison) && File.Exists(full);
-    }
-
-    private static string TextArgument(object?[] args, int index) =>
-        args[index] as string ?? throw JavaException.IllegalArgument($"argument {index + 1} must be a string");
 
     private DesktopJavaClass Class(string className)
     {

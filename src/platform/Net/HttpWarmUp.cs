@@ -3,8 +3,9 @@ using Ovrane.Platform.Packages.Download;
 namespace Ovrane.Platform.Net;
 
 /// <summary>
-/// Sends a few requests through clients of its own, set up as the app's HTTP service and the
-/// package manager's client are, whose connections are in memory and answer a fixed reply. The
+/// Sends two requests through clients of its own, set up as the app's HTTP service and the
+/// package manager's client are, whose connections are in memory and answer a fixed reply: a JSON
+/// post and a small fetch, to the paths the caller's first real requests will use. The
 /// first request of a process spends tens of milliseconds compiling and setting up the client's
 /// code; after this it finds that done. No socket is opened and nothing leaves the process.
 /// </summary>
@@ -18,19 +19,23 @@ public static class HttpWarmUp
     private static readonly TimeSpan _limit = TimeSpan.FromSeconds(10);
 
     /// <summary>Runs the requests; true when both got the fixed reply. A failure only leaves the code cold.</summary>
-    public static async Task<bool> RunAsync()
+    /// <param name="postPath">The path, from "/", that the HTTP service posts a JSON body to.</param>
+    /// <param name="fetchPath">The path, from "/", that the package client fetches a small file from.</param>
+    public static async Task<bool> RunAsync(string postPath, string fetchPath)
     {
+        ArgumentNullException.ThrowIfNull(postPath);
+        ArgumentNullException.ThrowIfNull(fetchPath);
         SocketsHttpHandler serviceHandler = HttpService.CreateHandler();
         serviceHandler.ConnectCallback = Connect;
         HttpReply reply;
         using (var service = new HttpService(serviceHandler))
         {
-            reply = await service.PostAsync(Address + "/help/getAppInfo", "{}"u8.ToArray(), [new("Content-Type", "application/json")], _limit).ConfigureAwait(false);
+            reply = await service.PostAsync(Address + postPath, "{}"u8.ToArray(), [new("Content-Type", "application/json")], _limit).ConfigureAwait(false);
         }
         SocketsHttpHandler packageHandler = PackageHttp.CreateHandler();
         packageHandler.ConnectCallback = Connect;
         using var packages = new PackageHttp(packageHandler);
-        PackageHttp.FetchResult small = await packages.GetSmallAsync(Address + "/res/Android/Main/Main.version", 1024, _limit, CancellationToken.None).ConfigureAwait(false);
+        PackageHttp.FetchResult small = await packages.GetSmallAsync(Address + fetchPath, 1024, _limit, CancellationToken.None).ConfigureAwait(false);
         return reply.Error is null && reply.Text == "{}" && small.Error is null && small.Body is [(byte)'{', (byte)'}'];
     }
 

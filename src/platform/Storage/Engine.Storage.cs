@@ -12,5 +12,5 @@ public sealed partial class Engine
         LazyInitializer.EnsureInitialized(ref _settings, ref _settingsGate, () => new SettingsStore(Path.Combine(Paths.DataFolder, "settings.json"), Logger));
 
     /// <summary>Writes out any setting that has not reached the disk yet; nothing to do if the settings were never opened.</summary>
-    internal void FlushSettings() => _settings?.Flush();
+    public void FlushSettings() => _settings?.Flush();
 }

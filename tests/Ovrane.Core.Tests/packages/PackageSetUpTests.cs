@@ -1,3 +1,4 @@
+using Ovrane.Launcher;
 using Ovrane.Platform.NativeBridge;
 using Ovrane.Platform.Packages;
 using Ovrane.Testing.Http;
@@ -132,12 +133,12 @@ public sealed class PackageSetUpTests : PackagesFixture
         StreamingAssetsHelper.FileExists("BuildinFiles/Main/y.raw");
         StreamingAssetsHelper.FileExists("BuildinFiles/Main/z.raw");
 
-        Assert.Equal(1, runtime.ConstructionCount(DesktopJavaRuntime.ActivityClassName));
+        Assert.Equal(1, runtime.ConstructionCount(DesktopAndroidSide.ActivityClassName));
     }
 
     /// <summary>Puts an activity on the desktop's native side whose "CheckAssetExist" answers with <paramref name="answer"/>.</summary>
     private void UseActivity(Func<string, bool> answer) =>
-        ((DesktopJavaRuntime)Engine.JavaRuntime).Register(new DesktopJavaClass(DesktopJavaRuntime.ActivityClassName)
+        ((DesktopJavaRuntime)Engine.JavaRuntime).Register(new DesktopJavaClass(DesktopAndroidSide.ActivityClassName)
             .Constructor(0, _ => new object())
             .Method(JavaPlayer.CheckAssetExistMethod, 1, (_, args) => answer((string)args[0]!)));
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using Ovrane.Launcher;
 using Ovrane.Platform;
 using Ovrane.Platform.Device;
 using Ovrane.Platform.Logging;
@@ -177,6 +178,7 @@ public abstract class PackagesFixture : IDisposable
     {
         var t = new TestEngine(BuiltIn);
         t.Engine.MakeCurrent();
+        DesktopAndroidSide.Register(t.Engine);
         t.Engine.Screen.SetSize(1920, 1080);
         t.Engine.Packages.Settings.ManifestPublicKey = Publisher.PublicKeyPem;
         t.Engine.Packages.Settings.CacheFolder = CacheFolder;

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Ovrane.Launcher;
 using Ovrane.Platform;
 using Ovrane.Platform.Logging;
 using Ovrane.Testing;
@@ -23,6 +24,7 @@ public abstract class StartupFixture : IDisposable
         }
         T = new TestEngine(_ownBuiltIn ?? LauncherBuiltIn());
         T.Engine.MakeCurrent();
+        DesktopAndroidSide.Register(T.Engine);
         T.Engine.Screen.SetSize(1920, 1080);
     }
 

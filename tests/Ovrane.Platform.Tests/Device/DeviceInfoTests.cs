@@ -80,14 +80,15 @@ public sealed class DeviceInfoTests : IDisposable
     [InlineData("none", NetworkReachability.NotReachable)]
     [InlineData("mobile", NetworkReachability.ReachableViaCarrierDataNetwork)]
     [InlineData("LAN", NetworkReachability.ReachableViaLocalAreaNetwork)]
-    public void The_switch_the_variable_and_the_override_simulate_a_network(string value, NetworkReachability expected)
+    public void The_name_the_variable_and_the_override_simulate_a_network(string value, NetworkReachability expected)
     {
-        Assert.Equal(expected, NetworkSwitch.Parse(value));
+        Assert.True(DeviceInfo.TryParseNetwork(value, out NetworkReachability parsed));
+        Assert.Equal(expected, parsed);
 
         Environment.SetEnvironmentVariable(DeviceInfo.NetworkVariable, value);
         Assert.Equal(expected, Device.Reachability);
 
-        // The override (the command line's switch or a test) wins over the variable.
+        // The override (the launcher's command line or a test) wins over the variable.
         NetworkReachability other = expected == NetworkReachability.NotReachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
         Device.ReachabilityOverride = other;
         Assert.Equal(other, Device.Reachability);
@@ -96,8 +97,7 @@ public sealed class DeviceInfoTests : IDisposable
     [Fact]
     public void A_bad_network_value_is_explained()
     {
-        ArgumentException e = Assert.Throws<ArgumentException>(() => NetworkSwitch.Parse("wifi"));
-        Assert.Equal("The option '--network' takes none, mobile or lan, not 'wifi'.", e.Message);
+        Assert.False(DeviceInfo.TryParseNetwork("wifi", out _));
 
         Environment.SetEnvironmentVariable(DeviceInfo.NetworkVariable, "wifi");
         _ = Device.Reachability;

@@ -109,8 +109,9 @@ public sealed class PngTests
         { "critical chunk", "critical chunk 'ABCD'" },
         { "no image data", "no image data" },
         { "short image data", "fewer than" },
+        { "endless image data", "the image data holds more than the 2 bytes its size needs" },
         { "palette missing", "no palette" },
-        { "bad filter", "filter type 9" },
+        { "bad filter", "a row of the image data uses a filter type that does not exist (0 to 4 do)" },
     };
 
     [Theory]
@@ -127,6 +128,8 @@ public sealed class PngTests
             "critical chunk" => Build(Header(1, 1, 8, 0), ("ABCD", [1]), ("IDAT", Deflate([0, 5])), ("IEND", [])),
             "no image data" => Build(Header(1, 1, 8, 0), ("IEND", [])),
             "short image data" => Build(Header(4, 4, 8, 0), ("IDAT", Deflate([0, 1, 2, 3, 4])), ("IEND", [])),
+            // A few hundred bytes that inflate to megabytes: stopped where the 1 x 1 image ends.
+            "endless image data" => Build(Header(1, 1, 8, 0), ("IDAT", Deflate(new byte[8 << 20])), ("IEND", [])),
             "palette missing" => Build(Header(1, 1, 8, 3), ("IDAT", Deflate([0, 0])), ("IEND", [])),
             _ => Build(Header(1, 1, 8, 0), ("IDAT", Deflate([9, 0])), ("IEND", [])),
         };
@@ -208,7 +211,7 @@ public sealed class PngTests
             file.Write(word);
             file.Write(typeBytes);
             file.Write(body);
-            BinaryPrimitives.WriteUInt32BigEndian(word, Crc32.Append(Crc32.Compute(typeBytes), body));
+            BinaryPrimitives.WriteUInt32BigEndian(word, System.IO.Hashing.Crc32.HashToUInt32([.. typeBytes, .. body]));
             file.Write(word);
         }
         return file.ToArray();

@@ -1,4 +1,3 @@
-using Ovrane.Platform.Logging;
 using Ovrane.Platform.NativeBridge;
 using Ovrane.Testing;
 
@@ -6,47 +5,61 @@ namespace Ovrane.Platform.Tests.NativeBridge;
 
 public sealed class JavaBridgeTests : IDisposable
 {
-    private const string CommonTools = "com.mobile.common.CommonTools";
+    private const string Tools = "com.test.Tools";
 
-    private readonly string _builtIn = Path.Combine(Path.GetTempPath(), "ovrane-tests", "builtin-" + Guid.NewGuid().ToString("N"));
-    private readonly TestEngine _t;
+    private const string Holder = "com.test.Holder";
+
+    private const string Item = "com.test.Item";
+
+    private readonly TestEngine _t = new();
 
     public JavaBridgeTests()
     {
-        // The built-in files, and a file beside them that no query may reach.
-        Directory.CreateDirectory(Path.Combine(_builtIn, "Files", "BuildinFiles", "sub"));
-        File.WriteAllText(Path.Combine(_builtIn, "Files", "BuildinFiles", "a.bundle"), "a");
-        File.WriteAllText(Path.Combine(_builtIn, "Files", "BuildinFiles", "sub", "清单.json"), "{}");
-        File.WriteAllText(Path.Combine(_builtIn, "secret.txt"), "s");
-        _t = new TestEngine(_builtIn);
+        // Stand-ins shaped as an app registers them: a class with a static method, and a class
+        // whose static field holds one object that answers a method.
+        object? current = null;
+        Runtime.Register(new DesktopJavaClass(Tools)
+            .Constructor(0, _ => new object())
+            .StaticMethod("Run", 0, _ => null));
+        Runtime.Register(new DesktopJavaClass(Holder)
+            .Constructor(0, _ => new object())
+            .StaticField("current", () => current ??= Runtime.NewObject(Item, [])));
+        Runtime.Register(new DesktopJavaClass(Item)
+            .Constructor(0, _ => new object())
+            .Method("Has", 1, (_, args) => (args[0] as string ?? throw JavaException.IllegalArgument("argument 1 must be a string")) == "yes"));
     }
 
     private DesktopJavaRuntime Runtime => (DesktopJavaRuntime)_t.Engine.JavaRuntime;
 
-    public void Dispose()
-    {
-        _t.Dispose();
-        Directory.Delete(_builtIn, recursive: true);
-    }
+    public void Dispose() => _t.Dispose();
 
-    private JavaObject CurrentActivity() => new JavaClass(Runtime, JavaPlayer.ClassName).GetStatic<JavaObject>(JavaPlayer.CurrentActivityField);
+    private JavaObject Current() => new JavaClass(Runtime, Holder).GetStatic<JavaObject>("current");
+
+    [Fact]
+    public void The_desktop_runtime_knows_no_class_until_one_is_registered()
+    {
+        using var fresh = new TestEngine();
+
+        JavaException e = Assert.Throws<JavaException>(() => new JavaClass(fresh.Engine.JavaRuntime, "com.mobile.common.CommonTools").CallStatic("ExitGame"));
+        Assert.Equal("java.lang.ClassNotFoundException: com.mobile.common.CommonTools", e.Message);
+    }
 
     [Fact]
     public void One_object_serves_every_call_and_each_new_object_is_constructed()
     {
-        using var tools = new JavaObject(Runtime, CommonTools);
-        tools.CallStatic("ExitGame");
-        tools.CallStatic("ExitGame", []);
-        Assert.Equal(1, Runtime.ConstructionCount(CommonTools));
+        using var tools = new JavaObject(Runtime, Tools);
+        tools.CallStatic("Run");
+        tools.CallStatic("Run", []);
+        Assert.Equal(1, Runtime.ConstructionCount(Tools));
 
-        using var second = new JavaObject(Runtime, CommonTools);
-        Assert.Equal(2, Runtime.ConstructionCount(CommonTools));
+        using var second = new JavaObject(Runtime, Tools);
+        Assert.Equal(2, Runtime.ConstructionCount(Tools));
 
-        // The activity is made once, however often it is read.
-        Assert.True(CurrentActivity().Call<bool>(JavaPlayer.CheckAssetExistMethod, "BuildinFiles/a.bundle"));
-        Assert.True(CurrentActivity().Call<bool>(JavaPlayer.CheckAssetExistMethod, "BuildinFiles/a.bundle"));
-        Assert.Equal(1, Runtime.ConstructionCount(DesktopJavaRuntime.ActivityClassName));
-        Assert.Equal(0, Runtime.ConstructionCount(JavaPlayer.ClassName));
+        // An object held in a static field is made once, however often it is read.
+        Assert.True(Current().Call<bool>("Has", "yes"));
+        Assert.False(Current().Call<bool>("Has", "no"));
+        Assert.Equal(1, Runtime.ConstructionCount(Item));
+        Assert.Equal(0, Runtime.ConstructionCount(Holder));
     }
 
     [Fact]
@@ -54,61 +67,22 @@ public sealed class JavaBridgeTests : IDisposable
     {
         _t.Engine.MakeCurrent();
 
-        using var tools = new JavaObject(CommonTools);
-        new JavaClass(CommonTools).CallStatic("ExitGame");
+        using var tools = new JavaObject(Tools);
+        new JavaClass(Tools).CallStatic("Run");
 
-        Assert.Equal(1, Runtime.ConstructionCount(CommonTools));
-    }
-
-    [Fact]
-    public void Exit_game_writes_out_the_log_and_the_settings()
-    {
-        var sink = new FlushCounter();
-        _t.Engine.Logger.AddSink(sink);
-        // A folder in the settings file's place makes the write fail, so the change waits in memory.
-        string file = Path.Combine(_t.DataFolder, "settings.json");
-        Directory.CreateDirectory(file);
-        _t.Engine.Settings.SetString("mac_address", "abc");
-        Directory.Delete(file);
-
-        new JavaObject(Runtime, CommonTools).CallStatic("ExitGame", []);
-
-        Assert.Equal(1, sink.Flushes);
-        Assert.Contains("\"mac_address\": \"abc\"", File.ReadAllText(file));
-    }
-
-    [Theory]
-    [InlineData("BuildinFiles/a.bundle", true)]
-    [InlineData("BuildinFiles/sub/清单.json", true)]
-    [InlineData("BuildinFiles/sub", false)]
-    [InlineData("BuildinFiles/missing.bundle", false)]
-    [InlineData("a.bundle", false)]
-    [InlineData("../secret.txt", false)]
-    [InlineData("BuildinFiles/../../secret.txt", false)]
-    [InlineData("BuildinFiles/sub/../a.bundle", false)]
-    [InlineData("/etc/hostname", false)]
-    [InlineData("ROOTED", false)]
-    [InlineData("", false)]
-    public void Check_asset_exist_answers_only_from_the_built_in_files_folder(string path, bool expected)
-    {
-        if (path == "ROOTED")
-        {
-            path = Path.Combine(_builtIn, "Files", "BuildinFiles", "a.bundle");
-        }
-
-        Assert.Equal(expected, CurrentActivity().Call<bool>(JavaPlayer.CheckAssetExistMethod, path));
+        Assert.Equal(1, Runtime.ConstructionCount(Tools));
     }
 
     public static TheoryData<string, Action<DesktopJavaRuntime>, string> Failures => new()
     {
         { "unknown class", r => _ = new JavaObject(r, "com.x.Y"), "java.lang.ClassNotFoundException: com.x.Y" },
         { "unknown class, static side", r => _ = new JavaClass(r, "com.x.Y"), "java.lang.ClassNotFoundException: com.x.Y" },
-        { "unknown static method", r => new JavaObject(r, CommonTools).CallStatic("Exit"), "java.lang.NoSuchMethodError: com.mobile.common.CommonTools.Exit taking 0 arguments" },
-        { "static method called on the instance", r => new JavaObject(r, CommonTools).Call("ExitGame"), "java.lang.NoSuchMethodError: com.mobile.common.CommonTools.ExitGame taking 0 arguments" },
-        { "wrong argument count", r => Activity(r).Call<bool>("CheckAssetExist", "a", "b"), "java.lang.NoSuchMethodError: com.ovrane.player.OvraneActivity.CheckAssetExist taking 2 arguments" },
-        { "constructor arguments", r => _ = new JavaObject(r, CommonTools, 1), "java.lang.NoSuchMethodError: com.mobile.common.CommonTools.<init> taking 1 argument" },
-        { "wrong argument type", r => Activity(r).Call<bool>("CheckAssetExist", 5), "java.lang.IllegalArgumentException: argument 1 must be a string" },
-        { "unknown field", r => new JavaClass(r, JavaPlayer.ClassName).GetStatic<JavaObject>("activity"), "java.lang.NoSuchFieldError: com.ovrane.player.OvranePlayer.activity" },
+        { "unknown static method", r => new JavaObject(r, Tools).CallStatic("Exit"), "java.lang.NoSuchMethodError: com.test.Tools.Exit taking 0 arguments" },
+        { "static method called on the instance", r => new JavaObject(r, Tools).Call("Run"), "java.lang.NoSuchMethodError: com.test.Tools.Run taking 0 arguments" },
+        { "wrong argument count", r => Held(r).Call<bool>("Has", "a", "b"), "java.lang.NoSuchMethodError: com.test.Item.Has taking 2 arguments" },
+        { "constructor arguments", r => _ = new JavaObject(r, Tools, 1), "java.lang.NoSuchMethodError: com.test.Tools.<init> taking 1 argument" },
+        { "wrong argument type", r => Held(r).Call<bool>("Has", 5), "java.lang.IllegalArgumentException: argument 1 must be a string" },
+        { "unknown field", r => new JavaClass(r, Holder).GetStatic<JavaObject>("activity"), "java.lang.NoSuchFieldError: com.test.Holder.activity" },
     };
 
     [Theory]
@@ -124,9 +98,9 @@ public sealed class JavaBridgeTests : IDisposable
     [Fact]
     public void A_failed_construction_counts_nothing()
     {
-        Assert.Throws<JavaException>(() => new JavaObject(Runtime, CommonTools, "x"));
+        Assert.Throws<JavaException>(() => new JavaObject(Runtime, Tools, "x"));
 
-        Assert.Equal(0, Runtime.ConstructionCount(CommonTools));
+        Assert.Equal(0, Runtime.ConstructionCount(Tools));
     }
 
     [Fact]
@@ -155,10 +129,10 @@ public sealed class JavaBridgeTests : IDisposable
         Assert.Null(values.Call<JavaObject>("none"));
 
         // An object passed in comes back as the same Java object.
-        JavaObject activity = CurrentActivity();
-        JavaObject echoed = values.Call<JavaObject>("echo", activity);
-        Assert.Equal(DesktopJavaRuntime.ActivityClassName, echoed.ClassName);
-        Assert.True(echoed.Call<bool>("CheckAssetExist", "BuildinFiles/a.bundle"));
+        JavaObject held = Current();
+        JavaObject echoed = values.Call<JavaObject>("echo", held);
+        Assert.Equal(Item, echoed.ClassName);
+        Assert.True(echoed.Call<bool>("Has", "yes"));
 
         InvalidCastException narrowing = Assert.Throws<InvalidCastException>(() => values.Call<int>("long"));
         Assert.Equal("The result of com.test.Values.long is a Int64 and cannot be read as Int32.", narrowing.Message);
@@ -172,32 +146,17 @@ public sealed class JavaBridgeTests : IDisposable
     [Fact]
     public void Arguments_the_bridge_cannot_pass_and_released_objects_are_refused()
     {
-        var tools = new JavaObject(Runtime, CommonTools);
+        var tools = new JavaObject(Runtime, Tools);
 
-        ArgumentException bad = Assert.Throws<ArgumentException>(() => tools.CallStatic("ExitGame", DateTime.Now));
+        ArgumentException bad = Assert.Throws<ArgumentException>(() => tools.CallStatic("Run", DateTime.Now));
         Assert.StartsWith("Argument 1 is a DateTime; the bridge passes only texts, numbers, booleans and Java objects.", bad.Message);
-        Assert.Throws<ArgumentNullException>(() => tools.CallStatic("ExitGame", null!));
+        Assert.Throws<ArgumentNullException>(() => tools.CallStatic("Run", null!));
 
         tools.Dispose();
-        Assert.Throws<ObjectDisposedException>(() => tools.Call("ExitGame"));
-        Assert.Throws<ObjectDisposedException>(() => CurrentActivity().Call<bool>("CheckAssetExist", tools));
+        Assert.Throws<ObjectDisposedException>(() => tools.Call("Run"));
+        Assert.Throws<ObjectDisposedException>(() => Current().Call<bool>("Has", tools));
     }
 
-    private static JavaObject Activity(DesktopJavaRuntime runtime) =>
-        new JavaClass(runtime, JavaPlayer.ClassName).GetStatic<JavaObject>(JavaPlayer.CurrentActivityField);
-
-    private sealed class FlushCounter : ILogSink
-    {
-        public int Flushes { get; private set; }
-
-        public void Write(in LogEntry entry)
-        {
-        }
-
-        public void Flush() => Flushes++;
-
-        public void Dispose()
-        {
-        }
-    }
+    private static JavaObject Held(DesktopJavaRuntime runtime) =>
+        new JavaClass(runtime, Holder).GetStatic<JavaObject>("current");
 }

@@ -3,12 +3,15 @@ using System.Net;
 using System.Net.Sockets;
 using Ovrane.Launcher;
 
-namespace Ovrane.Server.Tests.LocalStack;
+namespace Ovrane.Launcher.Tests.LocalStack;
 
 /// <summary>The launcher's local stack against the real server, started as the launcher starts it.</summary>
 public sealed class LocalStackTests : IDisposable
 {
     private const string DefaultAppNet = "http://127.0.0.1:7880/ovrane";
+
+    // Port 0: the started server picks a free port and reports it, so no port is chosen here and then let go.
+    private const string AnyPort = "http://127.0.0.1:0/ovrane";
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "ovrane-stack-tests", Guid.NewGuid().ToString("N"));
 
@@ -81,46 +84,43 @@ public sealed class LocalStackTests : IDisposable
         Assert.Equal($"{path} needs \"GameModule\" as an absolute path; build the launcher again.", Assert.Throws<LocalStackException>(() => LocalStackFile.Read(_root)).Message);
     }
 
-    [Fact]
-    public async Task A_server_that_answers_already_is_used_and_nothing_is_started()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_server_that_answers_already_is_used_and_nothing_is_started(bool servesPackages)
     {
-        await using RunningServer running = await RunningServer.StartAsync(RunningServer.Catalog, "--Ovrane:PackagesFolder", Path.Combine(_root, "packages"));
-        string appNet = running.BaseUrl + "/ovrane";
+        string runningLog = Path.Combine(_root, "logs", "running.log");
+        var served = new LocalStackFile(string.Empty, ServerDll, servesPackages ? Path.Combine(_root, "packages") : string.Empty);
+        using Ovrane.Launcher.LocalStack running = Ovrane.Launcher.LocalStack.Start(AnyPort, served, Environment.ProcessId, runningLog);
+        running.WaitUntilReady(Ovrane.Launcher.LocalStack.DefaultStartTimeout);
+        Assert.Matches(@"^http://127\.0\.0\.1:[1-9][0-9]*/ovrane$", running.AppNet);
 
-        using Ovrane.Launcher.LocalStack stack = Ovrane.Launcher.LocalStack.Start(appNet, StackFile(), Environment.ProcessId, LogFile);
+        using Ovrane.Launcher.LocalStack stack = Ovrane.Launcher.LocalStack.Start(running.AppNet, StackFile(), Environment.ProcessId, LogFile);
         stack.WaitUntilReady(TimeSpan.FromSeconds(1));
 
         Assert.False(stack.StartedServer);
-        Assert.True(stack.ServesResources);
+        Assert.Null(stack.ServerProcessId);
+        // A server without packages is told apart, so the launcher can say why the update would fail.
+        Assert.Equal(servesPackages, stack.ServesResources);
         Assert.False(File.Exists(LogFile));
-    }
-
-    [Fact]
-    public async Task A_running_server_without_packages_is_told_apart()
-    {
-        await using RunningServer running = await RunningServer.StartAsync();
-
-        using Ovrane.Launcher.LocalStack stack = Ovrane.Launcher.LocalStack.Start(running.BaseUrl + "/ovrane", StackFile(), Environment.ProcessId, LogFile);
-
-        Assert.False(stack.StartedServer);
-        Assert.False(stack.ServesResources);
     }
 
     [Fact]
     public async Task Without_a_server_one_is_started_serves_the_packages_and_stops_with_the_stack()
     {
-        string appNet = $"http://127.0.0.1:{FreePort()}/ovrane";
+        string appNet;
         int pid;
-        using (Ovrane.Launcher.LocalStack stack = Ovrane.Launcher.LocalStack.Start(appNet, StackFile(), Environment.ProcessId, LogFile))
+        using (Ovrane.Launcher.LocalStack stack = Ovrane.Launcher.LocalStack.Start(AnyPort, StackFile(), Environment.ProcessId, LogFile))
         {
             stack.WaitUntilReady(Ovrane.Launcher.LocalStack.DefaultStartTimeout);
+            appNet = stack.AppNet;
 
             Assert.True(stack.StartedServer);
+            Assert.Equal(new Uri(appNet + "/health"), stack.HealthAddress);
             using var client = new HttpClient();
             Assert.Equal("dev-1", await client.GetStringAsync(appNet + "/res/Android/Main/Main.version"));
             pid = stack.ServerProcessId!.Value;
         }
-
 
         Assert.Null(Ovrane.Launcher.LocalStack.Probe(Ovrane.Launcher.LocalStack.HealthOf(appNet)));
         Assert.True(HasEnded(pid));
@@ -133,21 +133,16 @@ public sealed class LocalStackTests : IDisposable
     [Fact]
     public void A_started_server_stops_by_itself_when_the_process_it_watches_ends()
     {
-        string appNet = $"http://127.0.0.1:{FreePort()}/ovrane";
         using Process parent = Process.Start(new ProcessStartInfo("sleep", "60") { UseShellExecute = false })!;
-        using Ovrane.Launcher.LocalStack stack = Ovrane.Launcher.LocalStack.Start(appNet, StackFile(), parent.Id, LogFile);
+        using Ovrane.Launcher.LocalStack stack = Ovrane.Launcher.LocalStack.Start(AnyPort, StackFile(), parent.Id, LogFile);
         stack.WaitUntilReady(Ovrane.Launcher.LocalStack.DefaultStartTimeout);
-        int pid = stack.ServerProcessId!.Value;
+        string appNet = stack.AppNet;
+        using Process server = Process.GetProcessById(stack.ServerProcessId!.Value);
 
         parent.Kill();
         parent.WaitForExit();
 
-        var clock = Stopwatch.StartNew();
-        while (!HasEnded(pid) && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            Thread.Sleep(50);
-        }
-        Assert.True(HasEnded(pid), "the server outlived the process it watched");
+        Assert.True(server.WaitForExit(TimeSpan.FromSeconds(10)), "the server outlived the process it watched");
         Assert.Null(Ovrane.Launcher.LocalStack.Probe(Ovrane.Launcher.LocalStack.HealthOf(appNet)));
         Assert.Contains($"Process {parent.Id} has ended; stopping", File.ReadAllText(LogFile));
     }
@@ -171,12 +166,10 @@ public sealed class LocalStackTests : IDisposable
     [Fact]
     public void A_server_that_does_not_answer_in_time_is_reported()
     {
-        string appNet = $"http://127.0.0.1:{FreePort()}/ovrane";
-
-        using Ovrane.Launcher.LocalStack stack = Ovrane.Launcher.LocalStack.Start(appNet, StackFile(), Environment.ProcessId, LogFile);
+        using Ovrane.Launcher.LocalStack stack = Ovrane.Launcher.LocalStack.Start(AnyPort, StackFile(), Environment.ProcessId, LogFile);
         var error = Assert.Throws<LocalStackException>(() => stack.WaitUntilReady(TimeSpan.Zero));
 
-        Assert.StartsWith($"The local server did not answer at {appNet}/health within 0 seconds.", error.Message);
+        Assert.StartsWith($"The local server did not answer at {AnyPort}/health within 0 seconds.", error.Message);
     }
 
     [Fact]
@@ -190,13 +183,6 @@ public sealed class LocalStackTests : IDisposable
     private LocalStackFile StackFile() => new(string.Empty, ServerDll, Path.Combine(_root, "packages"));
 
     private static string Json(string text) => System.Text.Json.JsonSerializer.Serialize(text);
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
 
     private static bool HasEnded(int pid)
     {
