@@ -1,3 +1,4 @@
+using Ovrane.Platform.Storage;
 using StbImageSharp;
 using StbImageWriteSharp;
 
@@ -71,12 +72,7 @@ public static class Png
         {
             Directory.CreateDirectory(folder);
         }
-        string temporary = full + ".tmp";
-        using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write))
-        {
-            Write(image, file);
-        }
-        File.Move(temporary, full, overwrite: true);
+        AtomicFile.Write(full, Encode(image));
     }
 
     // The decoder's reasons are a few words of its own. Once the structure and the data's size
