@@ -115,6 +115,15 @@ public static class BuiltInFonts
         }
     }
 
+    /// <summary>Forgets the fonts read so far, so that the next use reads them again with a fresh atlas.</summary>
+    internal static void ForgetLoaded()
+    {
+        lock (_gate)
+        {
+            _loaded.Clear();
+        }
+    }
+
     private sealed class FontDescription
     {
         public string[]? Faces { get; set; }

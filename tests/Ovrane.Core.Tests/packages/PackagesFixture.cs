@@ -56,7 +56,7 @@ public abstract class PackagesFixture : IDisposable
 
     protected PackagesFixture()
     {
-        ResetShell();
+        ShellState.Reset();
         _root = Path.Combine(Path.GetTempPath(), "ovrane-tests", "core-packages-" + Guid.NewGuid().ToString("N"));
         BuiltIn = Path.Combine(_root, "builtin");
         Directory.CreateDirectory(Path.Combine(BuiltIn, "Files", PackageManager.BuiltInFolderName));
@@ -93,7 +93,7 @@ public abstract class PackagesFixture : IDisposable
     protected void Restart()
     {
         StopEngine();
-        ResetShell();
+        ShellState.Reset();
         T = StartEngine();
     }
 
@@ -157,7 +157,7 @@ public abstract class PackagesFixture : IDisposable
     public void Dispose()
     {
         StopEngine();
-        ResetShell();
+        ShellState.Reset();
         Server.Dispose();
         Publisher.Dispose();
         try
@@ -190,15 +190,5 @@ public abstract class PackagesFixture : IDisposable
     {
         T.Engine.Packages.Dispose();
         T.Dispose();
-    }
-
-    private static void ResetShell()
-    {
-        AssetMgr.ResetForTests();
-        StreamingAssetsHelper.ResetForTests();
-        AppSetting.ResetForTests();
-        AotMainUse.ResetForTests();
-        NativeBridgeAndroid.ResetForTests();
-        MessageBox.ResetForTests();
     }
 }
