@@ -16,8 +16,9 @@ namespace Ovrane.Core;
 /// counter, opening link and hand-overs; the configuration with its development overrides and the
 /// resource addresses; the start-up warm-up's once-per-process flag; and, through
 /// <see cref="PlatformState"/>, the keep-alive handles, the loaded fonts and the registered
-/// component types. What stays is what never changes meaning once made: compiled patterns, the
-/// shared empty arrays, the build's app server address and caches of reflection results.
+/// component types. What stays is what never changes meaning once made: the hyperlink pattern and
+/// its scratch builder, the shared empty arrays and wait, the build's app server address, and the
+/// managers' shared delegates and reflection results.
 /// </remarks>
 internal static class ShellState
 {

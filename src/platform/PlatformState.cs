@@ -10,6 +10,12 @@ namespace Ovrane.Platform;
 /// atlases hold) and the component types registered by name. Everything else of the platform
 /// lives in an engine, which a test creates fresh.
 /// </summary>
+/// <remarks>
+/// Left as they are: the current engine (a disposed one already reads as none), the id counters
+/// of textures and materials (an id must never come back while a backend may still hold it),
+/// caches of reflection results per type or module, which never change meaning, and read-only
+/// tables such as the colour names.
+/// </remarks>
 public static class PlatformState
 {
     /// <summary>
