@@ -157,7 +157,6 @@ public sealed class FaultedUpdateTests : PackagesFixture, IAsyncLifetime
         Engine.App.Version = "1.2.3";
         Engine.Settings.SetString("mac_address", "FAULTS");
         AppSetting.OverrideAppNet(_appProxy.BaseUrl + "/ovrane");
-        BaseNetCheckVersion.ResetForTests();
         BaseNetCheckVersion.Timeout = TimeSpan.FromSeconds(0.8);
         AssetMgr.RequestTimeout = 1;
         int logsBefore = T.Logs.Count;

@@ -232,15 +232,10 @@ internal sealed class GameSession : IDisposable
     private static string RepositoryFolder([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", ".."));
 
-    /// <summary>The shell's class-level state starts afresh, as in a new process.</summary>
+    /// <summary>The shell's and the game's class-level state start afresh, as in a new process.</summary>
     private static void ResetShellStatics()
     {
-        ThreadMgr.ResetForTests();
-        LifeCycleMgr.ResetForTests();
-        MessageBox.ResetForTests();
-        AssetMgr.ResetForTests();
-        AppSetting.ResetForTests();
-        AotMainUse.ResetForTests();
+        ShellState.Reset();
         BlackjackGame.ResetForTests();
     }
 

@@ -123,6 +123,9 @@ public static class ThreadMgr
             Actions[i] = null;
         }
         UsageList.Clear();
+        // Fresh wrappers for the next run: a worker may still be running an old one, which must
+        // not be rebound to new work under it.
+        Array.Clear(_plainWork);
         _curTime = 0;
         _updateTaskId = Guid.Empty;
         _engine = null;

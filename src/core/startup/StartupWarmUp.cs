@@ -33,6 +33,9 @@ internal static class StartupWarmUp
         return Task.Run(() => RunAsync(publicKey));
     }
 
+    /// <summary>Lets the next <see cref="Begin"/> start the warm-up again, as in a new process.</summary>
+    internal static void ResetForTests() => Interlocked.Exchange(ref _started, 0);
+
     internal static async Task RunAsync(string? publicKey)
     {
         // In the order the road needs them: the request of the version check comes first.

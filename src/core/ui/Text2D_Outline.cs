@@ -61,9 +61,6 @@ public sealed class Text2D_Outline : MeshEffect
     private readonly List<UiVertex> _textVerts = [];
     private readonly List<UiVertex> _shadowVerts = [];
 
-    /// <summary>The name of the outline shader.</summary>
-    public static string OutlineShaderName => sOutlineShader;
-
     [SceneIgnore]
     public bool BUseTextGradient { get => bUseTextGradient; set => Set(ref bUseTextGradient, value); }
 

@@ -85,6 +85,18 @@ internal sealed class HandleSlots
         return true;
     }
 
+    /// <summary>Frees every live slot, as <see cref="Remove"/> does one; the caller holds the owner's lock.</summary>
+    public void Clear()
+    {
+        for (int index = 0; index < _used; index++)
+        {
+            if (Volatile.Read(ref _slots[index].Target) is not null)
+            {
+                Remove(NumberOf(index));
+            }
+        }
+    }
+
     private static long Encode(int index, int generation) => ((long)generation << 32) | (uint)index;
 
     private static Slot[] NewSlots(int length, int from)

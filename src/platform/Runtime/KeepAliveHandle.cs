@@ -169,6 +169,20 @@ public readonly struct KeepAliveHandle : IEquatable<KeepAliveHandle>
         }
     }
 
+    /// <summary>
+    /// Frees every handle of the process, as a new process starts: no object stays held, and every
+    /// id and address handed out so far fails from now on, even once its slot is reused.
+    /// </summary>
+    internal static void FreeAll()
+    {
+        lock (_gate)
+        {
+            _holds.Clear();
+            _objects.Clear();
+            _slotOf.Clear();
+        }
+    }
+
     public bool Equals(KeepAliveHandle other) => Id == other.Id;
 
     public override bool Equals(object? obj) => obj is KeepAliveHandle other && Equals(other);

@@ -26,6 +26,9 @@ public static class ComponentTypes
         _registered[type.Name] = type;
     }
 
+    /// <summary>Forgets every registration; names are then found by search alone.</summary>
+    internal static void ForgetRegistered() => _registered.Clear();
+
     public static Type Resolve(string name)
     {
         if (_registered.TryGetValue(name, out Type? known))

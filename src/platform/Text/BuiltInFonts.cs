@@ -113,4 +113,13 @@ public static class BuiltInFonts
             return font;
         }
     }
+
+    /// <summary>Forgets the fonts read so far, so that the next use reads them again with a fresh atlas.</summary>
+    internal static void ForgetLoaded()
+    {
+        lock (_gate)
+        {
+            _loaded.Clear();
+        }
+    }
 }

@@ -9,9 +9,19 @@ public sealed class CryptoMgrTests : IDisposable
 {
     private const string ModuleKey = "0123456789abcdef";
 
-    private readonly TestEngine _t = new();
+    private readonly TestEngine _t;
 
-    public void Dispose() => _t.Dispose();
+    public CryptoMgrTests()
+    {
+        ShellState.Reset();
+        _t = new TestEngine();
+    }
+
+    public void Dispose()
+    {
+        _t.Dispose();
+        ShellState.Reset();
+    }
 
     private List<LogEntry> Errors()
     {

@@ -19,9 +19,6 @@ public abstract class HotUpdateFixture : PackagesFixture
         Directory.CreateDirectory(Path.Combine(Development, DllFolder));
         Engine.Packages.Settings.DevelopmentFolder = Development;
         SetMode(Updater.UpdateMode.Simulate);
-        InitOvrane.ResetForTests();
-        LifeCycleMgr.ResetForTests();
-        ThreadMgr.ResetForTests();
     }
 
     protected string Development { get; }

@@ -58,7 +58,7 @@ public abstract class PackagesFixture : IDisposable
 
     protected PackagesFixture()
     {
-        ResetShell();
+        ShellState.Reset();
         _root = Path.Combine(Path.GetTempPath(), "ovrane-tests", "core-packages-" + Guid.NewGuid().ToString("N"));
         BuiltIn = Path.Combine(_root, "builtin");
         Directory.CreateDirectory(Path.Combine(BuiltIn, "Files", PackageManager.BuiltInFolderName));
@@ -95,7 +95,7 @@ public abstract class PackagesFixture : IDisposable
     protected void Restart()
     {
         StopEngine();
-        ResetShell();
+        ShellState.Reset();
         T = StartEngine();
     }
 
@@ -159,7 +159,7 @@ public abstract class PackagesFixture : IDisposable
     public void Dispose()
     {
         StopEngine();
-        ResetShell();
+        ShellState.Reset();
         Server.Dispose();
         Publisher.Dispose();
         try
@@ -193,15 +193,5 @@ public abstract class PackagesFixture : IDisposable
     {
         T.Engine.Packages.Dispose();
         T.Dispose();
-    }
-
-    private static void ResetShell()
-    {
-        AssetMgr.ResetForTests();
-        StreamingAssetsHelper.ResetForTests();
-        AppSetting.ResetForTests();
-        AotMainUse.ResetForTests();
-        NativeBridgeAndroid.ResetForTests();
-        MessageBox.ResetForTests();
     }
 }

@@ -25,10 +25,6 @@ public sealed class StartupRoadTests : PackagesFixture, IDisposable
     public StartupRoadTests()
     {
         Environment.SetEnvironmentVariable(GameModuleImage.Marker, null);
-        InitOvrane.ResetForTests();
-        LifeCycleMgr.ResetForTests();
-        ThreadMgr.ResetForTests();
-        BaseNetCheckVersion.ResetForTests();
         AppSetting.OverrideAppNet(_appServer.Origin + "/ovrane");
         Engine.App.UrlOpener = _opened.Add;
         // The real update, reporting to the real screen; every call is also written down in order.

@@ -6,16 +6,22 @@ namespace Ovrane.Core.Tests.Runtime;
 
 public sealed class FileMgrTests : IDisposable
 {
-    private readonly TestEngine _t = new();
+    private readonly TestEngine _t;
     private readonly string _dir;
 
     public FileMgrTests()
     {
+        ShellState.Reset();
+        _t = new TestEngine();
         _dir = Path.Combine(_t.DataFolder, "files");
         Directory.CreateDirectory(_dir);
     }
 
-    public void Dispose() => _t.Dispose();
+    public void Dispose()
+    {
+        _t.Dispose();
+        ShellState.Reset();
+    }
 
     [Fact]
     public void Bytes_go_to_a_file_and_come_back_whole()

@@ -3,13 +3,12 @@ using Ovrane.Testing;
 
 namespace Ovrane.Core.Tests.Runtime;
 
-/// <summary>A fresh engine with the life-cycle manager running, and the shell's runtime statics reset before and after.</summary>
+/// <summary>A fresh engine with the life-cycle manager running, and the shell's process-wide state reset before and after.</summary>
 public abstract class RuntimeFixture : IDisposable
 {
     protected RuntimeFixture()
     {
-        ThreadMgr.ResetForTests();
-        LifeCycleMgr.ResetForTests();
+        ShellState.Reset();
         T = new TestEngine();
         LifeCycleMgr.Initialize();
         Mgr = LifeCycleMgr.Instance!;
@@ -34,8 +33,7 @@ public abstract class RuntimeFixture : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        ThreadMgr.ResetForTests();
-        LifeCycleMgr.ResetForTests();
+        ShellState.Reset();
         GC.SuppressFinalize(this);
     }
 

@@ -7,15 +7,21 @@ namespace Ovrane.Core.Tests.Runtime;
 
 public sealed class ToolsTests : IDisposable
 {
-    private readonly TestEngine _t = new();
+    private readonly TestEngine _t;
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
-    public ToolsTests() => CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+    public ToolsTests()
+    {
+        ShellState.Reset();
+        _t = new TestEngine();
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+    }
 
     public void Dispose()
     {
         CultureInfo.CurrentCulture = _culture;
         _t.Dispose();
+        ShellState.Reset();
     }
 
     [Theory]

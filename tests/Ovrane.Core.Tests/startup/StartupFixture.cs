@@ -8,7 +8,7 @@ namespace Ovrane.Core.Tests.Startup;
 
 /// <summary>
 /// A fresh engine on the launcher's own built-in resources, or on an empty built-in folder of the
-/// test's own, with every static of the start-up classes reset before and after.
+/// test's own, with the shell's process-wide state reset before and after.
 /// </summary>
 public abstract class StartupFixture : IDisposable
 {
@@ -16,7 +16,7 @@ public abstract class StartupFixture : IDisposable
 
     protected StartupFixture(bool ownBuiltIn = false)
     {
-        Reset();
+        ShellState.Reset();
         if (ownBuiltIn)
         {
             _ownBuiltIn = Path.Combine(Path.GetTempPath(), "ovrane-tests", "startup-" + Guid.NewGuid().ToString("N"));
@@ -51,19 +51,11 @@ public abstract class StartupFixture : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        Reset();
+        ShellState.Reset();
         if (_ownBuiltIn is not null)
         {
             Directory.Delete(_ownBuiltIn, recursive: true);
         }
         GC.SuppressFinalize(this);
-    }
-
-    private static void Reset()
-    {
-        AotMainUse.ResetForTests();
-        AppSetting.ResetForTests();
-        NativeBridgeAndroid.ResetForTests();
-        NativeBridgeIOS.ResetForTests();
     }
 }

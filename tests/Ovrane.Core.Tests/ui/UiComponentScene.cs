@@ -14,12 +14,14 @@ namespace Ovrane.Core.Tests.Ui;
 
 /// <summary>
 /// A fresh engine on the launcher's built-in resources (its font) with a headless backend, one
-/// canvas at one screen pixel per unit, and short ways to add rectangles and use the pointer.
+/// canvas at one screen pixel per unit, and short ways to add rectangles and use the pointer; the
+/// shell's process-wide state is reset before and after.
 /// </summary>
 public sealed class UiComponentScene : IDisposable
 {
     public UiComponentScene(int width = 1920, int height = 1080)
     {
+        ShellState.Reset();
         Test = new TestEngine(LauncherBuiltIn());
         Backend = new HeadlessBackend(Engine, width, height) { ClearColor = Color.Black };
         Canvas = new SceneObject("Canvas").AddComponent<Canvas>();
@@ -78,5 +80,9 @@ public sealed class UiComponentScene : IDisposable
         }
     }
 
-    public void Dispose() => Test.Dispose();
+    public void Dispose()
+    {
+        Test.Dispose();
+        ShellState.Reset();
+    }
 }

@@ -247,7 +247,7 @@ public sealed class MessageBoxTemplateFaultTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "ovrane-h2-" + Guid.NewGuid().ToString("N"));
 
-    public MessageBoxTemplateFaultTests() => MessageBox.ResetForTests();
+    public MessageBoxTemplateFaultTests() => ShellState.Reset();
 
     [Fact]
     public void A_missing_template_or_part_fails_the_show_with_the_name_of_what_is_missing()
@@ -257,7 +257,7 @@ public sealed class MessageBoxTemplateFaultTests : IDisposable
             var missing = Assert.Throws<InvalidOperationException>(() => MessageBox.Show("A", "b"));
             Assert.Equal("The message box template 'UIInit/MessageBox' is missing from the built-in resources.", missing.Message);
         }
-        MessageBox.ResetForTests();
+        ShellState.Reset();
         string templates = Path.Combine(_folder, "Resources", "UIInit");
         Directory.CreateDirectory(templates);
         File.WriteAllText(Path.Combine(templates, "MessageBox.template.json"), """
@@ -279,7 +279,7 @@ public sealed class MessageBoxTemplateFaultTests : IDisposable
 
     public void Dispose()
     {
-        MessageBox.ResetForTests();
+        ShellState.Reset();
         if (Directory.Exists(_folder))
         {
             Directory.Delete(_folder, recursive: true);

@@ -9,14 +9,12 @@ using Ovrane.Platform.Ui.Elements;
 
 namespace Ovrane.Core.Tests.UpdateUi;
 
-/// <summary>An engine with the start-up statics reset and the version check replaced by a counter.</summary>
+/// <summary>An engine with the version check replaced by a counter.</summary>
 public abstract class UpdateScreenFixture : UpdateUiFixture
 {
     protected UpdateScreenFixture(string? builtInFolder = null)
         : base(builtInFolder)
     {
-        AotMainUse.ResetForTests();
-        AppSetting.ResetForTests();
         AotMainUse.CheckVersion = () => Checks++;
     }
 
@@ -32,12 +30,6 @@ public abstract class UpdateScreenFixture : UpdateUiFixture
         Launcher.MatchWidthOrHeight = 0.5f;
         Template template = Engine.Resources.Load<Template>(UpdateScreen.TemplateName)!;
         return Engine.Instantiate(template, Launcher.SceneObject).GetComponent<UpdateScreen>()!;
-    }
-
-    protected override void Cleanup()
-    {
-        AotMainUse.ResetForTests();
-        AppSetting.ResetForTests();
     }
 }
 

@@ -10,13 +10,13 @@ namespace Ovrane.Core.Tests.UpdateUi;
 
 /// <summary>
 /// A fresh engine on the launcher's own built-in resources (the shipped templates and fonts),
-/// with the message box pool emptied before and after.
+/// with the shell's process-wide state reset before and after.
 /// </summary>
 public abstract class UpdateUiFixture : IDisposable
 {
     protected UpdateUiFixture(string? builtInFolder = null)
     {
-        MessageBox.ResetForTests();
+        ShellState.Reset();
         T = new TestEngine(builtInFolder ?? LauncherBuiltIn());
         T.Engine.Screen.SetSize(1920, 1080);
     }
@@ -54,12 +54,12 @@ public abstract class UpdateUiFixture : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        MessageBox.ResetForTests();
         Cleanup();
+        ShellState.Reset();
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>Resets what a subclass changed; runs after the engine is gone.</summary>
+    /// <summary>Removes what a subclass made; runs after the engine is gone, before the shell's state is reset.</summary>
     protected virtual void Cleanup()
     {
     }

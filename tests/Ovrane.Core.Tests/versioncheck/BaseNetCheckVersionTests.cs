@@ -24,7 +24,7 @@ public sealed class BaseNetCheckVersionTests : IDisposable
 
     public BaseNetCheckVersionTests()
     {
-        ResetShell();
+        ShellState.Reset();
         _t = new TestEngine(LauncherBuiltIn());
         _t.Engine.Device.MachineIdSource = () => null;
         _t.Engine.Settings.SetString("mac_address", "ABC");
@@ -42,7 +42,7 @@ public sealed class BaseNetCheckVersionTests : IDisposable
     {
         _t.Dispose();
         _server.Dispose();
-        ResetShell();
+        ShellState.Reset();
     }
 
     [Theory]
@@ -277,16 +277,6 @@ public sealed class BaseNetCheckVersionTests : IDisposable
         Assert.Equal(["Content-Type: application/json; charset=utf-8"], first.HeaderLines.Where(h => h.StartsWith("Content-Type:", StringComparison.OrdinalIgnoreCase)));
         Assert.Contains("X-Token: t1", first.HeaderLines);
         Assert.Equal([(null, """{"ok":"好"}""", Environment.CurrentManagedThreadId), ("HTTP 503 Error", null, Environment.CurrentManagedThreadId)], calls);
-    }
-
-    private static void ResetShell()
-    {
-        BaseNetCheckVersion.ResetForTests();
-        MacAddress.ResetForTests();
-        AppSetting.ResetForTests();
-        AotMainUse.ResetForTests();
-        MessageBox.ResetForTests();
-        NativeBridgeAndroid.ResetForTests();
     }
 
     // The HTTP work runs on the thread pool, so frames are stepped until it has come back.

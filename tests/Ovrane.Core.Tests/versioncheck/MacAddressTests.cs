@@ -11,13 +11,13 @@ public sealed class MacAddressTests : IDisposable
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "ovrane-tests", Guid.NewGuid().ToString("N"));
 
-    public MacAddressTests() => MacAddress.ResetForTests();
+    public MacAddressTests() => ShellState.Reset();
 
     private string SettingsFile => Path.Combine(_root, "data", "settings.json");
 
     public void Dispose()
     {
-        MacAddress.ResetForTests();
+        ShellState.Reset();
         if (Directory.Exists(_root))
         {
             Directory.Delete(_root, recursive: true);
@@ -61,7 +61,7 @@ public sealed class MacAddressTests : IDisposable
         // A device that once had no identifier and now has one reports the identifier.
         Directory.CreateDirectory(Path.GetDirectoryName(SettingsFile)!);
         File.WriteAllText(SettingsFile, """{ "mac_address": "13_1700000000000_OldOne" }""");
-        MacAddress.ResetForTests();
+        ShellState.Reset();
         using (StartProcess(machineId: "machine-1", platformCode: PlatformCodes.LinuxDesktop))
         {
             Assert.Equal(identifier, MacAddress.GetMacAddress());
@@ -141,7 +141,7 @@ public sealed class MacAddressTests : IDisposable
     // One launcher process: its own engine over the shared data folder, and no machine code found yet.
     private Engine StartProcess(string? machineId, int platformCode)
     {
-        MacAddress.ResetForTests();
+        ShellState.Reset();
         var engine = new Engine(new EngineOptions
         {
             Clock = new FakeClock(),

@@ -38,7 +38,7 @@ public sealed class AppConfigTarget : IDisposable
     public AppConfigTarget()
     {
         Directory.CreateDirectory(Path.Combine(_builtIn, "Resources"));
-        AppSetting.ResetForTests();
+        ShellState.Reset();
         _t = new TestEngine(_builtIn);
     }
 
@@ -131,7 +131,7 @@ public sealed class AppConfigTarget : IDisposable
     public void Dispose()
     {
         _t.Dispose();
-        AppSetting.ResetForTests();
+        ShellState.Reset();
         try
         {
             Directory.Delete(_builtIn, recursive: true);

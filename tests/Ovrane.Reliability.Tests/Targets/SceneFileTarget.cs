@@ -1,4 +1,5 @@
 using System.Text;
+using Ovrane.Core;
 using Ovrane.Platform.Basics;
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.Scenes;
@@ -46,12 +47,14 @@ public sealed class SceneFileTarget : IDisposable
         }
         """;
 
-    private readonly TestEngine _t = new();
+    private readonly TestEngine _t;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "ovrane-tests", "scene-corpus-" + Guid.NewGuid().ToString("N"));
     private Scene _keeper;
 
     public SceneFileTarget()
     {
+        ShellState.Reset();
+        _t = new TestEngine();
         Directory.CreateDirectory(_folder);
         _t.Engine.Screen.SetSize(640, 360);
         _keeper = _t.Engine.Scenes.Load(SceneFile.Parse("""{ "name": "Keeper", "objects": [ { "name": "Kept" } ] }"""));
@@ -158,6 +161,7 @@ public sealed class SceneFileTarget : IDisposable
     public void Dispose()
     {
         _t.Dispose();
+        ShellState.Reset();
         try
         {
             Directory.Delete(_folder, recursive: true);

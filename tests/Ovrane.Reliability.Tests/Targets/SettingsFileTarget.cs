@@ -1,4 +1,5 @@
 using System.Text;
+using Ovrane.Core;
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.Storage;
 using Ovrane.Reliability.Tests.Corpus;
@@ -23,8 +24,14 @@ public sealed class SettingsFileTarget : IDisposable
         }
         """;
 
-    private readonly TestEngine _t = new();
+    private readonly TestEngine _t;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "ovrane-tests", "settings-corpus-" + Guid.NewGuid().ToString("N"));
+
+    public SettingsFileTarget()
+    {
+        ShellState.Reset();
+        _t = new TestEngine();
+    }
 
     public static IEnumerable<BadInput> Inputs()
     {
@@ -113,6 +120,7 @@ public sealed class SettingsFileTarget : IDisposable
     public void Dispose()
     {
         _t.Dispose();
+        ShellState.Reset();
         try
         {
             Directory.Delete(_folder, recursive: true);

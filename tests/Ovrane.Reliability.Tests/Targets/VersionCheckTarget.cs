@@ -33,7 +33,7 @@ public sealed class VersionCheckTarget : IDisposable
 
     public VersionCheckTarget()
     {
-        ResetShell();
+        ShellState.Reset();
         _t = new TestEngine(LauncherBuiltIn());
         _t.Engine.Device.MachineIdSource = () => null;
         _t.Engine.Settings.SetString("mac_address", "ABC");
@@ -180,17 +180,7 @@ public sealed class VersionCheckTarget : IDisposable
     {
         _t.Dispose();
         _server.Dispose();
-        ResetShell();
-    }
-
-    private static void ResetShell()
-    {
-        BaseNetCheckVersion.ResetForTests();
-        MacAddress.ResetForTests();
-        AppSetting.ResetForTests();
-        AotMainUse.ResetForTests();
-        MessageBox.ResetForTests();
-        NativeBridgeAndroid.ResetForTests();
+        ShellState.Reset();
     }
 
     /// <summary>What a correct reading of the reply is, worked out here on its own, to hold the launcher's action against.</summary>

@@ -159,6 +159,9 @@ public class Label : Graphic
         Color = Color.ToColor32(),
     };
 
+    /// <summary>The text the mesh lays out: <see cref="Text"/>, unless a widget draws a rewrite of it.</summary>
+    protected virtual string LaidOutText => Text;
+
     protected override void OnPopulateMesh(MeshBuilder mesh)
     {
         Font? font = ResolvedFont;
@@ -167,9 +170,18 @@ public class Label : Graphic
             return;
         }
         TextSettings settings = GetGenerationSettings(RectTransform.Rect.Size);
-        _generator.Populate(Text, settings);
+        _generator.Populate(LaidOutText, settings);
         _builtGeneration = font.Atlas.Generation;
         AddQuads(mesh, _generator.Vertices, 1f / settings.ScaleFactor);
+        OnTextMeshPopulated(mesh, settings, _generator);
+    }
+
+    /// <summary>
+    /// Called once the text's quads are in the mesh, with the settings and the layout they came
+    /// from, before any mesh effect; a widget that draws more than the text adds it here.
+    /// </summary>
+    protected virtual void OnTextMeshPopulated(MeshBuilder mesh, in TextSettings settings, TextGenerator layout)
+    {
     }
 
     /// <summary>Adds generator vertices to the mesh, four per quad, scaled from pixels to canvas units.</summary>
