@@ -4,9 +4,9 @@ using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Ovrane.Core;
-using Ovrane.Core.Tests.Packages;
 using Ovrane.Platform.Packages;
 using Ovrane.Testing.Packages;
+using Ovrane.Testing.Shell.Packages;
 
 namespace Ovrane.Faults.Tests;
 

@@ -3,7 +3,7 @@ using Ovrane.Pack;
 using Ovrane.Platform.Packages;
 using Ovrane.Platform.Resources;
 using Ovrane.Platform.Scenes;
-using Ovrane.Platform.Tests.Packages;
+using Ovrane.Testing.Packages;
 using Ovrane.Testing.Http;
 
 namespace Ovrane.Pack.Tests;

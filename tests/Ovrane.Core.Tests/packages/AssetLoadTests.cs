@@ -2,6 +2,7 @@ using Ovrane.Platform.Logging;
 using Ovrane.Platform.Packages;
 using Ovrane.Platform.Resources;
 using Ovrane.Platform.Scenes;
+using Ovrane.Testing.Shell.Packages;
 
 namespace Ovrane.Core.Tests.Packages;
 
