@@ -96,6 +96,13 @@ public sealed class FaultedUpdateTests : PackagesFixture, IAsyncLifetime
         {
             File.WriteAllText(file, table);
         }
+        if (Environment.GetEnvironmentVariable("OVRANE_FAULTS_JOURNAL") is { Length: > 0 } journal)
+        {
+            // Every decision by run, in a stable order: two runs with one seed give the same file.
+            File.WriteAllLines(journal, Enumerable.Range(0, Runs).SelectMany(run =>
+                _appProxy.JournalOf(run).Order(StringComparer.Ordinal).Select(d => $"run {run} app: {d}")
+                    .Concat(_resourceProxy.JournalOf(run).Order(StringComparer.Ordinal).Select(d => $"run {run} resources: {d}"))));
+        }
 
         string failed = tally.FailedRunLog is null ? string.Empty : $"seed {Seed}; the first failing run:\n{tally.FailedRunLog}";
         if (failed.Length > 0)

@@ -12,9 +12,10 @@ namespace Ovrane.Testing.Faults;
 /// An HTTP/1.1 proxy on 127.0.0.1, on a port the system gave it, in front of one upstream server.
 /// It keeps client connections alive, forwards each request on a fresh upstream connection,
 /// collects the whole reply and answers it with the fault the picker chooses, over an optional
-/// <see cref="SlowLink"/>. Every decision is drawn from sources seeded by the seed, the path and
-/// the attempt (see <see cref="ProxyRequest"/>), so one seed injects the same faults into the same
-/// requests whatever the threads do. It counts what it injected, keeps a journal of its decisions
+/// <see cref="SlowLink"/>. Every decision is drawn from sources seeded by the seed, the tag, the
+/// path and the attempt (see <see cref="ProxyRequest"/>), so one seed injects the same faults into
+/// the same requests whatever the threads do, and a client that asks once more in one tag (one
+/// run of a suite) changes nothing for the others. It counts what it injected, keeps a journal of its decisions
 /// and records every reply as a <see cref="Transfer"/>.
 /// </summary>
 public sealed partial class FaultProxy : IDisposable
@@ -35,7 +36,6 @@ public sealed partial class FaultProxy : IDisposable
     private readonly object _gate = new();
     private readonly List<Transfer> _transfers = [];
     private IPEndPoint? _upstream;
-    private int _connections;
     private int _requests;
     private int _tag;
     private long _bodyBytes;
@@ -80,7 +80,7 @@ public sealed partial class FaultProxy : IDisposable
     /// <summary>The link to the client, or null for full speed.</summary>
     public SlowLink? Link { get; set; }
 
-    /// <summary>A number that new connections are marked with, such as which client run they belong to.</summary>
+    /// <summary>A number that new connections and requests are marked with, such as which client run they belong to.</summary>
     public int Tag
     {
         get => Volatile.Read(ref _tag);
@@ -90,7 +90,7 @@ public sealed partial class FaultProxy : IDisposable
     /// <summary>Faults injected so far, by kind.</summary>
     public ConcurrentDictionary<FaultKind, int> Injected { get; } = new();
 
-    /// <summary>Every decision, in the order taken: the tag of its connection, the request and the fault.</summary>
+    /// <summary>Every decision, in the order taken: the tag, the request and the fault.</summary>
     public ConcurrentQueue<(int Tag, ProxyRequest Request, FaultKind Fault)> Journal { get; } = new();
 
     /// <summary>Raised when a <see cref="FaultKind.Stall"/> has sent its part and begins to hold: the path and the body bytes sent.</summary>
@@ -105,10 +105,10 @@ public sealed partial class FaultProxy : IDisposable
     /// <summary>Body bytes written to clients so far.</summary>
     public long BodyBytes => Interlocked.Read(ref _bodyBytes);
 
-    /// <summary>Body bytes written to the connections of one tag.</summary>
+    /// <summary>Body bytes written for the requests of one tag.</summary>
     public long BodyBytesOf(int tag) => _bytesByTag.GetValueOrDefault(tag);
 
-    /// <summary>Replies on connections of one tag whose body has begun and not ended yet.</summary>
+    /// <summary>Replies to requests of one tag whose body has begun and not ended yet.</summary>
     public int BodiesInFlightOf(int tag) => _bodiesByTag.GetValueOrDefault(tag);
 
     /// <summary>Every reply so far, in the order they ended.</summary>
@@ -153,7 +153,7 @@ public sealed partial class FaultProxy : IDisposable
                 return;
             }
             int tag = Tag;
-            int connection = Interlocked.Increment(ref _connections) - 1;
+            int connection = _attempts.AddOrUpdate($"{tag} connection", 0, (_, n) => n + 1);
             _ = Task.Run(() => ServeAsync(client, tag, connection));
         }
     }
@@ -166,7 +166,7 @@ public sealed partial class FaultProxy : IDisposable
             using (client)
             {
                 client.NoDelay = true;
-                if (Decide(new ProxyRequest(string.Empty, string.Empty, false, connection, FaultDice.For(_seed, "connection", connection)), tag) == FaultKind.Refused)
+                if (Decide(new ProxyRequest(string.Empty, string.Empty, false, connection, FaultDice.For(_seed, $"connection {tag}", connection)), tag) == FaultKind.Refused)
                 {
                     Count(FaultKind.Refused);
                     Reset(client);
@@ -182,11 +182,13 @@ public sealed partial class FaultProxy : IDisposable
                         return;
                     }
                     Interlocked.Increment(ref _requests);
+                    // The tag when the request came, not when its connection did: a client may keep a connection for longer than one run.
+                    tag = Tag;
                     string path = request.Path;
-                    int attempt = _attempts.AddOrUpdate(path, 0, (_, n) => n + 1);
-                    var seen = new ProxyRequest(request.Method, path, request.Header("Range") is not null, attempt, FaultDice.For(_seed, "pick " + path, attempt));
+                    int attempt = _attempts.AddOrUpdate($"{tag} {path}", 0, (_, n) => n + 1);
+                    var seen = new ProxyRequest(request.Method, path, request.Header("Range") is not null, attempt, FaultDice.For(_seed, $"pick {tag} {path}", attempt));
                     FaultKind fault = Decide(seen, tag);
-                    var exchange = new Exchange(client, stream, request, tag, FaultDice.For(_seed, "wire " + path, attempt), _clock.Elapsed);
+                    var exchange = new Exchange(client, stream, request, tag, FaultDice.For(_seed, $"wire {tag} {path}", attempt), _clock.Elapsed);
                     if (!await AnswerAsync(exchange, fault))
                     {
                         return;
