@@ -182,9 +182,9 @@ public sealed partial class FaultProxy
             while (at < bytes.Length)
             {
                 int size = Math.Min(Slice, bytes.Length - at);
-                if (x.Sent >= hold)
+                if (x.Sent >= hold && link is not null)
                 {
-                    trickle ??= new SlowLink.Pacer(link!.TrickleBytesPerSecond);
+                    trickle ??= new SlowLink.Pacer(link.TrickleBytesPerSecond);
                     size = Math.Min(size, Math.Max(1, (int)(link.TrickleBytesPerSecond / 10)));
                     await trickle.TakeAsync(size, _stop.Token);
                 }
