@@ -249,7 +249,8 @@ public sealed class NginxHostingTests : PackagesFixture
                 probe.Connect(IPAddress.Loopback, port);
                 NetworkStream stream = probe.GetStream();
                 stream.Write("HEAD / HTTP/1.0\r\n\r\n"u8);
-                HttpMessage? head = new HttpReader(stream).ReadHeadAsync().GetAwaiter().GetResult();
+                // On the pool: this thread holds the engine's context, which only its own frames pump.
+                HttpMessage? head = Task.Run(() => new HttpReader(stream).ReadHeadAsync()).GetAwaiter().GetResult();
                 return head?.Header("Server")?.StartsWith("nginx", StringComparison.Ordinal) == true;
             }
             catch (Exception e) when (e is SocketException or IOException or InvalidDataException)

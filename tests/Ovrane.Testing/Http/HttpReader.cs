@@ -7,7 +7,8 @@ namespace Ovrane.Testing.Http;
 /// Reads HTTP/1.1 messages off one connection. Every read ends by content: the head at its blank
 /// line, the body at its Content-Length, at its last chunk, or (a reply without either) where the
 /// peer closes. Bytes read past a message stay buffered for the next one, so a kept-alive
-/// connection can carry several.
+/// connection can carry several. Its awaits never come back to the caller's context, so a test
+/// on the engine's main thread may wait for it.
 /// </summary>
 public sealed class HttpReader(Stream stream)
 {
@@ -20,14 +21,14 @@ public sealed class HttpReader(Stream stream)
     /// <summary>The next request, or null when the peer closed before its first byte.</summary>
     public async Task<HttpMessage?> ReadRequestAsync(CancellationToken cancel = default)
     {
-        HttpMessage? head = await ReadHeadAsync(cancel);
-        return head is null ? null : head with { Body = await ReadExactlyAsync(head.ContentLength ?? 0, cancel) };
+        HttpMessage? head = await ReadHeadAsync(cancel).ConfigureAwait(false);
+        return head is null ? null : head with { Body = await ReadExactlyAsync(head.ContentLength ?? 0, cancel).ConfigureAwait(false) };
     }
 
     /// <summary>The next reply with its whole body; <paramref name="bodiless"/> for the answer to a HEAD request.</summary>
     public async Task<HttpMessage?> ReadReplyAsync(bool bodiless = false, CancellationToken cancel = default)
     {
-        HttpMessage? head = await ReadHeadAsync(cancel);
+        HttpMessage? head = await ReadHeadAsync(cancel).ConfigureAwait(false);
         if (head is null)
         {
             return null;
@@ -38,16 +39,16 @@ public sealed class HttpReader(Stream stream)
         }
         if (head.Header("Transfer-Encoding") is string coding && coding.Contains("chunked", StringComparison.OrdinalIgnoreCase))
         {
-            return head with { Body = await ReadChunksAsync(cancel) };
+            return head with { Body = await ReadChunksAsync(cancel).ConfigureAwait(false) };
         }
         if (head.ContentLength is long length)
         {
-            return head with { Body = await ReadExactlyAsync(length, cancel) };
+            return head with { Body = await ReadExactlyAsync(length, cancel).ConfigureAwait(false) };
         }
         var rest = new MemoryStream();
         rest.Write(_buffer, _start, _end - _start);
         _start = _end;
-        await stream.CopyToAsync(rest, cancel);
+        await stream.CopyToAsync(rest, cancel).ConfigureAwait(false);
         return head with { Body = rest.ToArray() };
     }
 
@@ -58,7 +59,7 @@ public sealed class HttpReader(Stream stream)
         int matched = 0;
         while (matched < 4)
         {
-            if (_start == _end && !await FillAsync(cancel))
+            if (_start == _end && !await FillAsync(cancel).ConfigureAwait(false))
             {
                 return head.Length == 0 ? null : throw new InvalidDataException("The connection ended inside a head.");
             }
@@ -91,7 +92,7 @@ public sealed class HttpReader(Stream stream)
         int at = 0;
         while (at < length)
         {
-            if (_start == _end && !await FillAsync(cancel))
+            if (_start == _end && !await FillAsync(cancel).ConfigureAwait(false))
             {
                 throw new EndOfStreamException($"The body ended after {at} of {length} bytes.");
             }
@@ -111,7 +112,7 @@ public sealed class HttpReader(Stream stream)
         _start = _end;
         try
         {
-            await stream.CopyToAsync(rest, cancel);
+            await stream.CopyToAsync(rest, cancel).ConfigureAwait(false);
         }
         catch (IOException)
         {
@@ -125,17 +126,17 @@ public sealed class HttpReader(Stream stream)
         var body = new MemoryStream();
         while (true)
         {
-            string line = await ReadLineAsync(cancel);
+            string line = await ReadLineAsync(cancel).ConfigureAwait(false);
             int size = int.Parse(line.Split(';')[0].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
             if (size == 0)
             {
-                while ((await ReadLineAsync(cancel)).Length > 0)
+                while ((await ReadLineAsync(cancel).ConfigureAwait(false)).Length > 0)
                 {
                 }
                 return body.ToArray();
             }
-            body.Write(await ReadExactlyAsync(size, cancel));
-            await ReadLineAsync(cancel);
+            body.Write(await ReadExactlyAsync(size, cancel).ConfigureAwait(false));
+            await ReadLineAsync(cancel).ConfigureAwait(false);
         }
     }
 
@@ -144,7 +145,7 @@ public sealed class HttpReader(Stream stream)
         var line = new MemoryStream();
         while (true)
         {
-            if (_start == _end && !await FillAsync(cancel))
+            if (_start == _end && !await FillAsync(cancel).ConfigureAwait(false))
             {
                 throw new EndOfStreamException("The chunked body ended early.");
             }
@@ -160,7 +161,7 @@ public sealed class HttpReader(Stream stream)
     private async Task<bool> FillAsync(CancellationToken cancel)
     {
         _start = 0;
-        _end = await stream.ReadAsync(_buffer, cancel);
+        _end = await stream.ReadAsync(_buffer, cancel).ConfigureAwait(false);
         return _end > 0;
     }
 }
