@@ -138,16 +138,18 @@ public sealed class FaultProxyTests : IDisposable
     {
         _next = FaultKind.Refused;
         using TcpClient client = Connect();
+        // Taken before the reset: a client that has seen it no longer hands out its stream.
+        NetworkStream stream = client.GetStream();
         try
         {
-            await SendAsync(client, "GET /f.raw HTTP/1.1\r\nHost: x\r\n\r\n");
+            await stream.WriteAsync("GET /f.raw HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
         }
         catch (IOException)
         {
             // The reset may well arrive before the request is written.
         }
 
-        byte[] all = await Within(new HttpReader(client.GetStream()).ReadToEndAsync());
+        byte[] all = await Within(new HttpReader(stream).ReadToEndAsync());
 
         Assert.Empty(all);
         Assert.Equal(1, Proxy.Injected[FaultKind.Refused]);
