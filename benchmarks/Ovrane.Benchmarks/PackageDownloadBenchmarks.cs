@@ -223,12 +223,8 @@ public class PackageDownloadBenchmarks
 
         public LocalFileServer(string folder)
         {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            BaseUrl = $"http://127.0.0.1:{port}";
-            // HTTP/1.1 with keep-alive and a listen queue deep enough for both clients' bursts.
+            // HTTP/1.1 with keep-alive and a listen queue deep enough for both clients' bursts. It
+            // binds a port the system gives it and prints it, so no other process can take it first.
             const string Script = """
                 import functools, http.server, sys
                 class Server(http.server.ThreadingHTTPServer):
@@ -237,32 +233,24 @@ public class PackageDownloadBenchmarks
                     protocol_version = "HTTP/1.1"
                     def log_message(self, *args):
                         pass
-                Server(("127.0.0.1", int(sys.argv[1])), functools.partial(Handler, directory=sys.argv[2])).serve_forever()
+                server = Server(("127.0.0.1", 0), functools.partial(Handler, directory=sys.argv[1]))
+                print(server.server_address[1], flush=True)
+                server.serve_forever()
                 """;
-            _process = Process.Start(new ProcessStartInfo("python3", ["-c", Script, port.ToString(CultureInfo.InvariantCulture), folder])
+            _process = Process.Start(new ProcessStartInfo("python3", ["-c", Script, folder])
             {
                 UseShellExecute = false,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             })!;
-            _process.OutputDataReceived += (_, _) => { };
             _process.ErrorDataReceived += (_, _) => { };
-            _process.BeginOutputReadLine();
             _process.BeginErrorReadLine();
-            var watch = Stopwatch.StartNew();
-            while (true)
+            string? first = _process.StandardOutput.ReadLine();
+            if (!int.TryParse(first, NumberStyles.None, CultureInfo.InvariantCulture, out int port))
             {
-                try
-                {
-                    using var client = new TcpClient();
-                    client.Connect(IPAddress.Loopback, port);
-                    return;
-                }
-                catch (SocketException) when (watch.Elapsed < TimeSpan.FromSeconds(10) && !_process.HasExited)
-                {
-                    Thread.Sleep(50);
-                }
+                throw new InvalidOperationException($"The file server did not start: {first}");
             }
+            BaseUrl = $"http://127.0.0.1:{port}";
         }
 
         public string BaseUrl { get; }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Ovrane.Testing.Http;
 
 namespace Ovrane.Startup.Benchmarks;
 
@@ -71,7 +72,9 @@ public static class CpuWhileWaiting
         }
 
         using StartupStack stack = StartupStack.Build(Console.Out);
-        using var silent = new SilentAppServer();
+        // An app server that takes the request and never answers: the launcher sits on its update screen.
+        using var silent = new TestHttpServer { Default = CannedReply.Silence };
+        string silentAppNet = silent.BaseUrl + "/ovrane";
         string? promptAppNet = waits.Contains(Wait.SizePrompt) ? stack.StartServer(stack.LargePackagesFolder) : null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         int? xServer = display is { Length: > 0 } ? ProcessCpu.Find("Xvfb", display) : null;
@@ -87,7 +90,7 @@ public static class CpuWhileWaiting
                 var x = new List<double>();
                 for (int r = 0; r < repeats; r++)
                 {
-                    (double own, double? xs, Dictionary<string, double>? byThread) = Measure(stack, wait, headless, wait == Wait.SilentAppServer ? silent.AppNet : promptAppNet!, seconds, headless ? null : xServer, threads);
+                    (double own, double? xs, Dictionary<string, double>? byThread) = Measure(stack, wait, headless, wait == Wait.SilentAppServer ? silentAppNet : promptAppNet!, seconds, headless ? null : xServer, threads);
                     launcher.Add(own);
                     if (xs is double value)
                     {

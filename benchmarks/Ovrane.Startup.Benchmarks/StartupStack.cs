@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 
 namespace Ovrane.Startup.Benchmarks;
@@ -9,7 +7,7 @@ namespace Ovrane.Startup.Benchmarks;
 /// Everything a measured start needs, kept apart from the user's own folders: the launcher built
 /// in Release with its demo package and signing key in a work folder of its own
 /// (<c>$TMPDIR/ovrane-startup-bench</c>, or <see cref="WorkFolderVariable"/>), a second package
-/// large enough for the size prompt, and the real app and resource server on a free loopback port.
+/// large enough for the size prompt, and the real app and resource server on a loopback port.
 /// </summary>
 public sealed class StartupStack : IDisposable
 {
@@ -101,10 +99,31 @@ public sealed class StartupStack : IDisposable
         return new StartupStack(repo, work);
     }
 
-    /// <summary>Starts the app and resource server on a free loopback port, serving <paramref name="packagesFolder"/>; returns its app-net address.</summary>
+    /// <summary>
+    /// Starts the app and resource server on a loopback port, serving <paramref name="packagesFolder"/>;
+    /// returns its app-net address. The catalog must name the port before the server starts, so the
+    /// server binds a candidate itself (below the range the system hands out on its own) and says
+    /// where it listens; if something holds the candidate, the server ends at once and another is tried.
+    /// </summary>
     public string StartServer(string packagesFolder)
     {
-        int port = FreePort();
+        var candidates = new Random();
+        for (int attempt = 1; ; attempt++)
+        {
+            int port = candidates.Next(20_000, 32_000);
+            if (TryStartServer(packagesFolder, port, out string failure) is string root)
+            {
+                return root;
+            }
+            if (!failure.Contains("address already in use", StringComparison.OrdinalIgnoreCase) || attempt == 20)
+            {
+                throw new InvalidOperationException(failure);
+            }
+        }
+    }
+
+    private string? TryStartServer(string packagesFolder, int port, out string failure)
+    {
         string root = $"http://127.0.0.1:{port}/ovrane";
         string appInfo = Path.Combine(WorkFolder, $"appinfo-{port}.json");
         File.WriteAllText(appInfo, $$"""
@@ -127,36 +146,46 @@ public sealed class StartupStack : IDisposable
             info.ArgumentList.Add(argument);
         }
         var server = Process.Start(info)!;
-        // Its request log is not wanted, only drained so that the server never blocks on a full pipe.
-        server.OutputDataReceived += (_, _) => { };
-        server.ErrorDataReceived += (_, _) => { };
+        var listening = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var errors = new System.Text.StringBuilder();
+        // Only the line that says where it listens is wanted; the rest is drained so that the server never blocks on a full pipe.
+        server.OutputDataReceived += (_, line) =>
+        {
+            if (line.Data is null)
+            {
+                listening.TrySetResult(false);
+            }
+            else if (line.Data.Contains($"Now listening on: http://127.0.0.1:{port}", StringComparison.Ordinal))
+            {
+                listening.TrySetResult(true);
+            }
+        };
+        server.ErrorDataReceived += (_, line) =>
+        {
+            lock (errors)
+            {
+                errors.AppendLine(line.Data);
+            }
+        };
         server.BeginOutputReadLine();
         server.BeginErrorReadLine();
-        _servers.Add(server);
-
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        var deadline = Stopwatch.StartNew();
-        while (true)
+        if (!listening.Task.Wait(_serverStart) || !listening.Task.Result)
         {
-            try
+            if (!server.HasExited)
             {
-                if (http.GetAsync($"{root}/health").GetAwaiter().GetResult().StatusCode == HttpStatusCode.OK)
-                {
-                    return root;
-                }
+                server.Kill(entireProcessTree: true);
             }
-            catch (HttpRequestException)
+            server.WaitForExit();
+            lock (errors)
             {
+                failure = $"The server on port {port} did not start: {errors}";
             }
-            catch (TaskCanceledException)
-            {
-            }
-            if (server.HasExited || deadline.Elapsed > _serverStart)
-            {
-                throw new InvalidOperationException($"The server on port {port} did not answer its health address.");
-            }
-            Thread.Sleep(100);
+            server.Dispose();
+            return null;
         }
+        _servers.Add(server);
+        failure = string.Empty;
+        return root;
     }
 
     /// <summary>A new, empty data folder for the launcher.</summary>
@@ -217,13 +246,6 @@ public sealed class StartupStack : IDisposable
             server.Dispose();
         }
         _servers.Clear();
-    }
-
-    public static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private static void BuildLauncher(string repo, string work, string resources, string packages, TextWriter log)

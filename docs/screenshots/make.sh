@@ -7,21 +7,19 @@
 # Everything runs on loopback in a temporary folder: the launcher, the game, the pack tool and the
 # app server are built there, a signing key is made for this run, the demo package is packed with
 # a filler file (so the download is over the 2 MiB prompt threshold and slow enough to catch), the
-# app server serves it on its own port, and throttle.py holds the big file part-way. The launcher
-# runs with its own data folder each time; ~/.local/share/ovrane, ~/.config/ovrane and port 7880
-# are never touched.
+# app server serves it, and the test library's slow link (tests/Ovrane.Testing.SlowLink) holds the
+# big file part-way. The app server and the slow link each bind a port the system gives them and
+# say which. The launcher runs with its own data folder each time; ~/.local/share/ovrane,
+# ~/.config/ovrane and port 7880 are never touched.
 #
-# Needs: the .NET SDK, python3, curl, ImageMagick (convert); Xvfb unless SHOTS_HEADLESS=1 or DISPLAY is
-# set to a display to use. Ports: SHOTS_PORT (app and resource server, default 7961) and
-# SHOTS_PORT + 1 (the throttling pass-through). SHOTS_OUT writes the pictures elsewhere.
+# Needs: the .NET SDK, curl, ImageMagick (convert); Xvfb unless SHOTS_HEADLESS=1 or DISPLAY is
+# set to a display to use. SHOTS_OUT writes the pictures elsewhere.
 set -euo pipefail
 
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 root="$(cd "$here/../.." && pwd)"
 out="${SHOTS_OUT:-$here}"
 mkdir -p "$out"
-port="${SHOTS_PORT:-7961}"
-proxy_port=$((port + 1))
 work="$(mktemp -d "${TMPDIR:-/tmp}/ovrane-shots.XXXXXX")"
 art="$work/artifacts"
 pids=()
@@ -48,9 +46,11 @@ build src/launcher -p:OvraneLocalStack=false
 build games/Poker
 build tools/Pack
 build server/Ovrane.Server
+build tests/Ovrane.Testing.SlowLink
 launcher="$art/bin/Ovrane.Launcher/release/Ovrane.dll"
 pack="$art/bin/Ovrane.Pack/release/ovrane-pack.dll"
 server="$art/bin/Ovrane.Server/release/ovrane-server.dll"
+slow_link="$art/bin/Ovrane.Testing.SlowLink/release/ovrane-slow-link.dll"
 game="$art/bin/Poker/release"
 [[ -f "$pack" ]] || pack="$(ls "$art"/bin/Ovrane.Pack/release/*Pack*.dll | head -1)"
 [[ -f "$server" ]] || server="$(ls "$art"/bin/Ovrane.Server/release/*[Ss]erver.dll | head -1)"
@@ -65,6 +65,19 @@ head -c $((6 * 1024 * 1024)) /dev/urandom >"$work/res/Main/Filler/Filler.bytes"
 OVRANE_MODULE_KEY=OvraneDevKey0001 dotnet "$pack" build --input "$work/res" --output "$work/packages" \
     --version shots-1 --key "$work/key.pem" >/dev/null
 
+# The slow link first: the catalog names it as the resource address. Its first line says where it
+# listens; after that it takes one command a line and answers "ok" once the command holds.
+coproc LINK { exec dotnet "$slow_link" --parent-pid $$ 2>>"$work/slow-link.log"; }
+pids+=("$LINK_PID")
+read -r word link_url <&"${LINK[0]}" || true
+[[ "${word:-}" == listening ]] || { echo "the slow link did not start"; cat "$work/slow-link.log"; exit 1; }
+link() {
+    local answer
+    echo "$*" >&"${LINK[1]}"
+    read -r answer <&"${LINK[0]}" || true
+    [[ "${answer:-}" == ok ]] || { echo "slow link: ${answer:-no answer} to: $*"; cat "$work/slow-link.log"; exit 1; }
+}
+
 cat >"$work/appinfo.json" <<EOF
 {
   "apps": [
@@ -72,41 +85,36 @@ cat >"$work/appinfo.json" <<EOF
       "appId": 1019,
       "channel": 200,
       "minVersion": "1.0.0",
-      "resourceUrl": "http://127.0.0.1:$proxy_port/ovrane/res",
-      "downloadUrl": "http://127.0.0.1:$port/ovrane/download",
+      "resourceUrl": "$link_url/ovrane/res",
+      "downloadUrl": "$link_url/ovrane/download",
       "maintenance": false
     }
   ]
 }
 EOF
 
-say "app server on 127.0.0.1:$port"
-dotnet "$server" --urls "http://127.0.0.1:$port" --Ovrane:PathBase /ovrane \
+# The app server on a port of its own; its "Now listening on" line says which. Its output is
+# read up to that line and then drained into the log, so that it never blocks on a full pipe.
+mkfifo "$work/server.out"
+dotnet "$server" --urls "http://127.0.0.1:0" --Ovrane:PathBase /ovrane \
     --Ovrane:AppInfoFile "$work/appinfo.json" --Ovrane:PackagesFolder "$work/packages" \
-    --parent-pid $$ >"$work/server.log" 2>&1 &
+    --parent-pid $$ >"$work/server.out" 2>&1 &
 pids+=($!)
-for _ in $(seq 1 100); do
-    curl -fs "http://127.0.0.1:$port/ovrane/health" >/dev/null 2>&1 && break
-    sleep 0.1
-done
-curl -fs "http://127.0.0.1:$port/ovrane/health" >/dev/null || { cat "$work/server.log"; exit 1; }
-
-proxy_pid=""
-start_proxy() {
-    if [[ -n "$proxy_pid" ]]; then
-        kill "$proxy_pid" 2>/dev/null || true
-        wait "$proxy_pid" 2>/dev/null || true
+exec {server_out}<"$work/server.out"
+port=""
+while read -r line <&"$server_out"; do
+    echo "$line" >>"$work/server.log"
+    if [[ "$line" =~ "Now listening on: http://127.0.0.1:"([0-9]+) ]]; then
+        port="${BASH_REMATCH[1]}"
+        break
     fi
-    python3 "$here/throttle.py" --listen "$proxy_port" --upstream "http://127.0.0.1:$port" \
-        --parent-pid $$ "$@" 2>>"$work/throttle.log" &
-    proxy_pid=$!
-    pids+=("$proxy_pid")
-    for _ in $(seq 1 50); do
-        curl -fs "http://127.0.0.1:$proxy_port/ovrane/health" >/dev/null 2>&1 && return
-        sleep 0.1
-    done
-    echo "the pass-through did not start"; cat "$work/throttle.log"; exit 1
-}
+done
+[[ -n "$port" ]] || { echo "the app server did not start"; cat "$work/server.log"; exit 1; }
+cat <&"$server_out" >>"$work/server.log" &
+pids+=($!)
+curl -fs "http://127.0.0.1:$port/ovrane/health" >/dev/null || { cat "$work/server.log"; exit 1; }
+say "app server on 127.0.0.1:$port, resources through the slow link on $link_url"
+link upstream "http://127.0.0.1:$port"
 
 display_args=()
 if [[ -n "${SHOTS_HEADLESS:-}" ]]; then
@@ -163,7 +171,7 @@ shot_fade() {
 }
 
 say "shots"
-start_proxy
+link pass
 # The opening fades: a 1 s pause, the advisory 0.5 s, the logo 0.3 s, black 0.3 s. The logo's
 # cream is about 240, black 0: halfway through the logo's fade lies between.
 shot_fade fade 1280x720 50 200 1.85 1.8 1.9 1.75 1.95
@@ -183,13 +191,13 @@ rm -f "${frames[@]}"
 shot size-prompt 1280x720 4 --network mobile
 
 # The big file held at 45 %: the update screen mid-download at three shapes.
-start_proxy --big $((1024 * 1024)) --hold-at 0.45
+link hold $((1024 * 1024)) 0.45
 shot update-16x9 1280x720 5 --network lan
 shot update-21x9 1680x720 5 --network lan
 shot update-small 640x360 5 --network lan
 
 # Nothing held: the download completes and the game opens.
-start_proxy
+link pass
 shot game 1280x720 8 --network lan
 
 say "done"

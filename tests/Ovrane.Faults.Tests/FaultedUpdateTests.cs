@@ -2,14 +2,15 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Ovrane.Core;
-using Ovrane.Core.Tests.Packages;
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.Packages;
 using Ovrane.Platform.Packages.Format;
 using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Ui.Widgets;
+using Ovrane.Testing.Faults;
 using Ovrane.Testing.Packages;
 using Xunit.Abstractions;
+using Ovrane.Testing.Shell.Packages;
 
 namespace Ovrane.Faults.Tests;
 
@@ -18,6 +19,9 @@ namespace Ovrane.Faults.Tests;
 /// server, then the update of "Poker" from a static server of signed versions, with the boxes
 /// answered as a user would ("重试" a few times, then "退出"). Every run must end in the game's
 /// entry with a cache that verifies, or in a box the user can act on; nothing corrupt may load.
+/// The main thread draws each run's fault rate, mix and cache wipe from the seed; each fault is
+/// drawn from the request's own dice (seed, path, attempt), so one seed gives the same faults to
+/// the same requests however the threads interleave.
 /// </summary>
 public sealed class FaultedUpdateTests : PackagesFixture, IAsyncLifetime
 {
@@ -33,6 +37,8 @@ public sealed class FaultedUpdateTests : PackagesFixture, IAsyncLifetime
     private static readonly FaultKind[] _appKinds = [.. _resourceKinds.Where(k => k != FaultKind.FlippedBytes)];
 
     private readonly ITestOutputHelper _output;
+
+    // Drawn from on the test's own thread only: the proxies' threads draw from their requests' dice.
     private readonly Random _random = new(Seed);
     private readonly object _gate = new();
     private readonly Dictionary<string, PackageManifest> _published = [];
@@ -65,6 +71,7 @@ public sealed class FaultedUpdateTests : PackagesFixture, IAsyncLifetime
             {
                 Publish();
             }
+            _resourceProxy.Tag = _appProxy.Tag = run;
             lock (_gate)
             {
                 _rate = _random.NextDouble() * 0.4;
@@ -90,9 +97,21 @@ public sealed class FaultedUpdateTests : PackagesFixture, IAsyncLifetime
         {
             File.WriteAllText(file, table);
         }
+        if (Environment.GetEnvironmentVariable("OVRANE_FAULTS_JOURNAL") is { Length: > 0 } journal)
+        {
+            // Every decision by run, in a stable order: two runs with one seed give the same file.
+            File.WriteAllLines(journal, Enumerable.Range(0, Runs).SelectMany(run =>
+                _appProxy.JournalOf(run).Order(StringComparer.Ordinal).Select(d => $"run {run} app: {d}")
+                    .Concat(_resourceProxy.JournalOf(run).Order(StringComparer.Ordinal).Select(d => $"run {run} resources: {d}"))));
+        }
 
-        Assert.Equal(Runs, tally.Entered + tally.LeftAtBox);
-        Assert.Empty(tally.Problems);
+        string failed = tally.FailedRunLog is null ? string.Empty : $"seed {Seed}; the first failing run:\n{tally.FailedRunLog}";
+        if (failed.Length > 0)
+        {
+            _output.WriteLine(failed);
+        }
+        Assert.True(Runs == tally.Entered + tally.LeftAtBox, $"{tally.Entered} + {tally.LeftAtBox} runs of {Runs} ended well; {failed}");
+        Assert.True(tally.Problems.Count == 0, string.Join("\n", tally.Problems.Take(20)) + "\n" + failed);
         Assert.Equal(0, tally.CorruptLoaded);
         Assert.Equal(0, tally.CorruptCached);
         // The figures mean something only if the faults happened and most runs still got through.
@@ -109,7 +128,7 @@ public sealed class FaultedUpdateTests : PackagesFixture, IAsyncLifetime
         lock (_gate)
         {
             FaultKind[] allowed = [.. kinds.Where(_mix.Contains)];
-            if (allowed.Length == 0 || _random.NextDouble() >= _rate)
+            if (allowed.Length == 0 || request.Dice.NextDouble() >= _rate)
             {
                 return FaultKind.None;
             }
@@ -118,9 +137,9 @@ public sealed class FaultedUpdateTests : PackagesFixture, IAsyncLifetime
                 // Connections are few (they are kept alive), so a refusal is drawn at the full rate.
                 return allowed.Contains(FaultKind.Refused) ? FaultKind.Refused : FaultKind.None;
             }
-            FaultKind kind = allowed[_random.Next(allowed.Length)];
+            FaultKind kind = allowed[request.Dice.Next(allowed.Length)];
             // A stall costs the client its whole time-out; keep them rarer than the rest.
-            return kind == FaultKind.Refused || (kind == FaultKind.Stall && _random.Next(3) != 0) ? FaultKind.None : kind;
+            return kind == FaultKind.Refused || (kind == FaultKind.Stall && request.Dice.Next(3) != 0) ? FaultKind.None : kind;
         }
     }
 
@@ -149,6 +168,7 @@ public sealed class FaultedUpdateTests : PackagesFixture, IAsyncLifetime
 
     private void RunOnce(int run, bool wipe, Tally tally)
     {
+        int problemsBefore = tally.Problems.Count;
         Restart();
         if (wipe && Directory.Exists(CacheFolder))
         {
@@ -269,6 +289,28 @@ public sealed class FaultedUpdateTests : PackagesFixture, IAsyncLifetime
                 tally.Problems.Add($"run {run}: {outcome} (finishes {string.Join(",", updater.Finishes)}, boxes {MessageBox.Showed.Count}, last log: {logs.LastOrDefault().Message})");
                 break;
         }
+        if (tally.Problems.Count > problemsBefore && tally.FailedRunLog is null)
+        {
+            var log = new StringBuilder();
+            log.AppendLine(CultureInfo.InvariantCulture, $"run {run} (wipe {wipe}, outcome {outcome}, {retries} retries):");
+            foreach (string problem in tally.Problems.Skip(problemsBefore))
+            {
+                log.AppendLine("  problem: " + problem);
+            }
+            foreach (string decision in _appProxy.JournalOf(run))
+            {
+                log.AppendLine("  app proxy: " + decision);
+            }
+            foreach (string decision in _resourceProxy.JournalOf(run))
+            {
+                log.AppendLine("  resource proxy: " + decision);
+            }
+            foreach (LogEntry entry in logs)
+            {
+                log.AppendLine(CultureInfo.InvariantCulture, $"  log {entry.Level}: {entry.Message}{(entry.Exception is null ? string.Empty : " " + entry.Exception)}");
+            }
+            tally.FailedRunLog = log.ToString();
+        }
     }
 
     /// <summary>Checks every finished file in the cache against the published bundle of that name; returns how many fail.</summary>
@@ -358,6 +400,9 @@ public sealed class FaultedUpdateTests : PackagesFixture, IAsyncLifetime
         public int CorruptCached { get; set; }
 
         public List<string> Problems { get; } = [];
+
+        /// <summary>The proxies' decisions and the client's log of the first run that went wrong.</summary>
+        public string? FailedRunLog { get; set; }
 
         public SortedDictionary<string, int> Boxes { get; } = new(StringComparer.Ordinal);
 

@@ -4,9 +4,11 @@ using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Ovrane.Core;
-using Ovrane.Core.Tests.Packages;
+using Ovrane.Platform.Packages;
 using Ovrane.Platform.Packages.Format;
+using Ovrane.Testing.Http;
 using Ovrane.Testing.Packages;
+using Ovrane.Testing.Shell.Packages;
 
 namespace Ovrane.Faults.Tests;
 
@@ -152,14 +154,36 @@ public sealed class NginxHostingTests : PackagesFixture
         /// <summary>Lines of "method uri status range bytes-sent".</summary>
         public string[] AccessLog() => File.ReadAllLines(Path.Combine(_prefix, "logs", "access.log"));
 
+        /// <summary>
+        /// nginx binds its port itself, so no other process can take it between a choice and the
+        /// bind. The candidate lies below the system's range for ports it hands out by itself; if
+        /// something holds it, nginx ends with "Address already in use" and the next one is tried.
+        /// </summary>
         public static Nginx Start(string root)
+        {
+            var candidates = new Random();
+            for (int attempt = 1; ; attempt++)
+            {
+                int port = candidates.Next(20_000, 32_000);
+                Nginx? nginx = TryStart(root, port, out string failure);
+                if (nginx is not null)
+                {
+                    return nginx;
+                }
+                if (!failure.Contains("Address already in use", StringComparison.Ordinal) || attempt == 20)
+                {
+                    throw new InvalidOperationException(failure);
+                }
+            }
+        }
+
+        private static Nginx? TryStart(string root, int port, out string failure)
         {
             string prefix = Path.Combine(Path.GetTempPath(), "ovrane-tests", "nginx-" + Guid.NewGuid().ToString("N"));
             foreach (string sub in new[] { "conf", "logs", "tmp" })
             {
                 Directory.CreateDirectory(Path.Combine(prefix, sub));
             }
-            int port = FreePort();
             string temp = Path.Combine(prefix, "tmp");
             File.WriteAllText(Path.Combine(prefix, "conf", "nginx.conf"), $$"""
                 daemon off;
@@ -197,19 +221,42 @@ public sealed class NginxHostingTests : PackagesFixture
             {
                 if (process.HasExited)
                 {
+                    process.WaitForExit();
                     string error = File.Exists(Path.Combine(prefix, "logs", "error.log")) ? File.ReadAllText(Path.Combine(prefix, "logs", "error.log")) : string.Empty;
-                    throw new InvalidOperationException($"nginx ended with {process.ExitCode} at start: {process.StandardError.ReadToEnd()} {error}");
+                    failure = $"nginx ended with {process.ExitCode} at start: {process.StandardError.ReadToEnd()} {error}";
+                    nginx.Dispose();
+                    return null;
                 }
-                try
+                // Only an answer from nginx itself counts: a connection alone could reach whoever held the port.
+                if (AnswersAsNginx(port))
                 {
-                    using var probe = new TcpClient();
-                    probe.Connect(IPAddress.Loopback, port);
+                    failure = string.Empty;
                     return nginx;
                 }
-                catch (SocketException) when (watch.Elapsed < TimeSpan.FromSeconds(10))
+                if (watch.Elapsed > TimeSpan.FromSeconds(10))
                 {
-                    Thread.Sleep(50);
+                    nginx.Dispose();
+                    throw new TimeoutException($"nginx did not answer on port {port} within 10 s.");
                 }
+                Thread.Sleep(50);
+            }
+        }
+
+        private static bool AnswersAsNginx(int port)
+        {
+            try
+            {
+                using var probe = new TcpClient();
+                probe.Connect(IPAddress.Loopback, port);
+                NetworkStream stream = probe.GetStream();
+                stream.Write("HEAD / HTTP/1.0\r\n\r\n"u8);
+                // On the pool: this thread holds the engine's context, which only its own frames pump.
+                HttpMessage? head = Task.Run(() => new HttpReader(stream).ReadHeadAsync()).GetAwaiter().GetResult();
+                return head?.Header("Server")?.StartsWith("nginx", StringComparison.Ordinal) == true;
+            }
+            catch (Exception e) when (e is SocketException or IOException or InvalidDataException)
+            {
+                return false;
             }
         }
 
@@ -222,15 +269,6 @@ public sealed class NginxHostingTests : PackagesFixture
             }
             _process.Dispose();
             Directory.Delete(_prefix, recursive: true);
-        }
-
-        private static int FreePort()
-        {
-            var listener = new TcpListener(IPAddress.Loopback, 0);
-            listener.Start();
-            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            listener.Stop();
-            return port;
         }
     }
 }

@@ -7,7 +7,7 @@ using Ovrane.Platform.Packages.Loading;
 using Ovrane.Platform.Packages.Setup;
 using Ovrane.Platform.Resources;
 using Ovrane.Platform.Scenes;
-using Ovrane.Platform.Tests.Packages;
+using Ovrane.Testing.Packages;
 using Ovrane.Testing.Http;
 
 namespace Ovrane.Pack.Tests;

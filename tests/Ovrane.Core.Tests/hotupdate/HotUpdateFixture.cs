@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Reflection.Emit;
-using Ovrane.Core.Tests.Packages;
 using Ovrane.Platform.Logging;
+using Ovrane.Testing.Shell.Packages;
 
 namespace Ovrane.Core.Tests.HotUpdate;
 

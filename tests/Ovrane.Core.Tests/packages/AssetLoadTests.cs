@@ -3,6 +3,7 @@ using Ovrane.Platform.Packages;
 using Ovrane.Platform.Packages.Loading;
 using Ovrane.Platform.Resources;
 using Ovrane.Platform.Scenes;
+using Ovrane.Testing.Shell.Packages;
 
 namespace Ovrane.Core.Tests.Packages;
 

@@ -3,6 +3,7 @@ using Ovrane.Platform.Resources;
 using Ovrane.Platform.Scenes;
 using Ovrane.Testing.Http;
 using Ovrane.Testing.Packages;
+using Ovrane.Testing.Shell.Packages;
 
 namespace Ovrane.Core.Tests.Packages;
 
@@ -53,7 +54,7 @@ public sealed class PackageEndToEndTests : PackagesFixture
         int requests = Server.Requests.Count;
         var offline = new RecordingUpdater();
 
-        Update(offline, url: StaticFileServer.DownUrl());
+        Update(offline, url: ClosedPort.BaseUrl);
 
         Assert.Equal(["progress:1", "message://////加载中，请稍后//////", "finish:1"], offline.Calls);
         Assert.Equal("v2", AssetMgr.GetPackage("Main")!.GetPackageVersion());

@@ -2,6 +2,7 @@ using Ovrane.Platform.Packages.Format;
 using Ovrane.Platform.Packages.Trust;
 using Ovrane.Testing.Http;
 using Ovrane.Testing.Packages;
+using Ovrane.Testing.Shell.Packages;
 
 namespace Ovrane.Core.Tests.Packages;
 
@@ -113,7 +114,7 @@ public sealed class PackageFaultTests : PackagesFixture
                 Server.Faults = (path, _) => path.EndsWith(".version", StringComparison.Ordinal) ? Fault.Status500 : Fault.None;
                 break;
             case "server down":
-                url = StaticFileServer.DownUrl();
+                url = ClosedPort.BaseUrl;
                 break;
         }
         var updater = new RecordingUpdater();
@@ -163,7 +164,7 @@ public sealed class PackageFaultTests : PackagesFixture
         int returns = 0;
         AssetMgr.ReturnAction = () => returns++;
         var updater = new RecordingUpdater();
-        Task task = Update(updater, url: StaticFileServer.DownUrl());
+        Task task = Update(updater, url: ClosedPort.BaseUrl);
 
         Assert.Equal("返回", Box().No);
         Answer(MessageBox.EventId.No);

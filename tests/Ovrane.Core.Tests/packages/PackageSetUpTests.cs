@@ -3,6 +3,7 @@ using Ovrane.Platform.NativeBridge;
 using Ovrane.Platform.Packages;
 using Ovrane.Testing.Http;
 using Ovrane.Testing.Packages;
+using Ovrane.Testing.Shell.Packages;
 
 namespace Ovrane.Core.Tests.Packages;
 
@@ -81,7 +82,7 @@ public sealed class PackageSetUpTests : PackagesFixture
         int before = Server.Requests.Count;
 
         // Nothing listens there: the update only works if the first addresses stay in force.
-        Update(updater, url: StaticFileServer.DownUrl());
+        Update(updater, url: ClosedPort.BaseUrl);
 
         Assert.Equal([1, 1], updater.Finishes);
         Assert.True(Server.Requests.Count > before);

@@ -3,6 +3,7 @@ using Ovrane.Platform.Device;
 using Ovrane.Platform.Logging;
 using Ovrane.Testing.Http;
 using Ovrane.Testing.Packages;
+using Ovrane.Testing.Shell.Packages;
 
 namespace Ovrane.Core.Tests.Packages;
 
@@ -297,7 +298,7 @@ public sealed partial class PackageUpdateTests : PackagesFixture
         SetMode(mode);
         var updater = new RecordingUpdater();
 
-        Task task = Update(updater, url: StaticFileServer.DownUrl());
+        Task task = Update(updater, url: ClosedPort.BaseUrl);
 
         Assert.True(task.IsCompletedSuccessfully);
         Assert.Equal(["progress:1", Loading, "finish:1"], updater.Calls);

@@ -1,10 +1,11 @@
 using Ovrane.Core.Tests.HotUpdate;
-using Ovrane.Core.Tests.Packages;
 using Ovrane.Core.Tests.VersionCheck;
 using Ovrane.Platform.Device;
 using Ovrane.Platform.Packages.Format;
 using Ovrane.Platform.Ui.Widgets;
 using Ovrane.Testing.Packages;
+using Ovrane.Testing.Shell.Packages;
+using Ovrane.Testing.Http;
 
 namespace Ovrane.Core.Tests.Road;
 
@@ -17,7 +18,7 @@ public sealed class StartupRoadTests : PackagesFixture, IDisposable
 {
     private const string GameScene = Prefix + "Scene/Game.scene.json";
 
-    private readonly FakeAppServer _appServer = new();
+    private readonly TestHttpServer _appServer = new();
     private readonly List<Uri> _opened = [];
     private readonly List<string> _calls = [];
     private long _totalBytes;
@@ -25,7 +26,7 @@ public sealed class StartupRoadTests : PackagesFixture, IDisposable
     public StartupRoadTests()
     {
         Environment.SetEnvironmentVariable(GameModuleImage.Marker, null);
-        AppSetting.OverrideAppNet(_appServer.Origin + "/ovrane");
+        AppSetting.OverrideAppNet(_appServer.BaseUrl + "/ovrane");
         Engine.App.UrlOpener = _opened.Add;
         // The real update, reporting to the real screen; every call is also written down in order.
         AotMainUse.UpdatePackage = (package, resource, fallback, screen) =>
@@ -40,7 +41,7 @@ public sealed class StartupRoadTests : PackagesFixture, IDisposable
     public void From_the_launcher_scene_to_the_game_with_the_update_screen_showing_the_download()
     {
         Publish(extraBytes: 300_000);
-        _appServer.Reply(UpdateReply);
+        _appServer.Enqueue(CannedReply.Json(UpdateReply));
 
         LoadLauncherScene();
         RunUntil(() => GameEntered);
@@ -70,8 +71,8 @@ public sealed class StartupRoadTests : PackagesFixture, IDisposable
     public void A_failed_version_check_answered_with_retry_then_goes_on()
     {
         Publish(extraBytes: 1000);
-        _appServer.Reply("""{"errcode":1}""", status: 500);
-        _appServer.Reply(UpdateReply);
+        _appServer.Enqueue(CannedReply.Json("""{"errcode":1}""", status: 500));
+        _appServer.Enqueue(CannedReply.Json(UpdateReply));
 
         LoadLauncherScene();
         RunUntil(() => MessageBox.Showed.Count == 1);
@@ -89,7 +90,7 @@ public sealed class StartupRoadTests : PackagesFixture, IDisposable
     public void On_mobile_data_a_large_download_asks_first(MessageBox.EventId answer, bool entersGame)
     {
         Publish(extraBytes: 3 * 1024 * 1024);
-        _appServer.Reply(UpdateReply);
+        _appServer.Enqueue(CannedReply.Json(UpdateReply));
         SetNetwork(NetworkReachability.ReachableViaCarrierDataNetwork);
 
         LoadLauncherScene();
@@ -116,7 +117,7 @@ public sealed class StartupRoadTests : PackagesFixture, IDisposable
     [Fact]
     public void Update_type_2_opens_the_download_page_through_the_platform()
     {
-        _appServer.Reply("""{"errcode":0,"body":{"updateType":2,"url":"https://example.com/ovrane/download"}}""");
+        _appServer.Enqueue(CannedReply.Json("""{"errcode":0,"body":{"updateType":2,"url":"https://example.com/ovrane/download"}}"""));
 
         LoadLauncherScene();
         RunUntil(() => MessageBox.Showed.Count == 1);

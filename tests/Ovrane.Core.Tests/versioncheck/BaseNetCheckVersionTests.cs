@@ -5,6 +5,7 @@ using Ovrane.Platform.Logging;
 using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Ui.Widgets;
 using Ovrane.Testing;
+using Ovrane.Testing.Http;
 
 namespace Ovrane.Core.Tests.VersionCheck;
 
@@ -17,7 +18,7 @@ public sealed class BaseNetCheckVersionTests : IDisposable
     private const string Request = """{"szMachineCode":"ABC","nAppID":1019,"nChannel":200,"szVersion":"","szEngineVersion":"1.2.3"}""";
     private const string UpdateReply = """{"errcode":0,"errmsg":"","body":{"updateType":1,"url":"http://res.test/cdn","desc":"","nFlag":0}}""";
 
-    private readonly FakeAppServer _server = new();
+    private readonly TestHttpServer _server = new();
     private readonly TestEngine _t;
     private readonly List<Uri> _opened = [];
     private readonly List<(string Package, string Resource, string Fallback, IUpdater Updater)> _updates = [];
@@ -30,7 +31,7 @@ public sealed class BaseNetCheckVersionTests : IDisposable
         _t.Engine.Settings.SetString("mac_address", "ABC");
         _t.Engine.App.Version = "1.2.3";
         _t.Engine.App.UrlOpener = _opened.Add;
-        AppSetting.OverrideAppNet(_server.Origin + "/ovrane");
+        AppSetting.OverrideAppNet(_server.BaseUrl + "/ovrane");
         AotMainUse.UpdatePackage = (package, resource, fallback, updater) =>
         {
             _updates.Add((package, resource, fallback, updater));
@@ -52,13 +53,13 @@ public sealed class BaseNetCheckVersionTests : IDisposable
     public void The_request_is_compact_utf8_json_in_member_order_posted_to_the_app_info_path(string machineCode, string expected)
     {
         _t.Engine.Settings.SetString("mac_address", machineCode);
-        _server.Reply("""{"errcode":0,"body":{"updateType":0}}""");
+        _server.Enqueue(CannedReply.Json("""{"errcode":0,"body":{"updateType":0}}"""));
 
         BaseNetCheckVersion.Http_CheckVersion();
         RunUntil(() => _server.Requests.Count == 1);
 
-        FakeAppServer.Received request = _server.Requests[0];
-        Assert.Equal("POST /ovrane/help/getAppInfo HTTP/1.1", request.RequestLine);
+        HttpMessage request = _server.Requests[0];
+        Assert.Equal("POST /ovrane/help/getAppInfo HTTP/1.1", request.StartLine);
         Assert.Equal(Encoding.UTF8.GetBytes(expected), request.Body);
         Assert.Contains("Content-Type: application/json", request.HeaderLines);
         Assert.Contains(expected, _t.Lines(LogLevel.Warning));
@@ -69,7 +70,7 @@ public sealed class BaseNetCheckVersionTests : IDisposable
     {
         UpdateScreen screen = new SceneObject("UpdateScreen").AddComponent<UpdateScreen>();
         // errmsg, desc and nFlag may be absent.
-        _server.Reply("""{"errcode":0,"body":{"updateType":1,"url":"http://res.test/cdn"}}""");
+        _server.Enqueue(CannedReply.Json("""{"errcode":0,"body":{"updateType":1,"url":"http://res.test/cdn"}}"""));
 
         BaseNetCheckVersion.Http_CheckVersion();
         RunUntil(() => _updates.Count == 1);
@@ -84,7 +85,7 @@ public sealed class BaseNetCheckVersionTests : IDisposable
     [Fact]
     public void Update_type_2_offers_the_download_page_and_go_opens_it_in_the_browser()
     {
-        _server.Reply("""{"errcode":0,"errmsg":"","body":{"updateType":2,"url":"https://example.test/download?from=app","desc":"","nFlag":0}}""");
+        _server.Enqueue(CannedReply.Json("""{"errcode":0,"errmsg":"","body":{"updateType":2,"url":"https://example.test/download?from=app","desc":"","nFlag":0}}"""));
 
         BaseNetCheckVersion.Http_CheckVersion();
         MessageBox box = WaitForBox();
@@ -106,7 +107,7 @@ public sealed class BaseNetCheckVersionTests : IDisposable
     [InlineData("calc.exe")]
     public void A_download_page_that_is_not_http_or_https_is_not_opened(string page)
     {
-        _server.Reply($$$"""{"errcode":0,"body":{"updateType":2,"url":"{{{page}}}"}}""");
+        _server.Enqueue(CannedReply.Json($$$"""{"errcode":0,"body":{"updateType":2,"url":"{{{page}}}"}}"""));
 
         BaseNetCheckVersion.Http_CheckVersion();
         Click(WaitForBox(), "Ok");
@@ -118,7 +119,7 @@ public sealed class BaseNetCheckVersionTests : IDisposable
     [Fact]
     public void Quit_in_the_download_box_quits_the_app()
     {
-        _server.Reply("""{"errcode":0,"body":{"updateType":2,"url":"https://example.test/download"}}""");
+        _server.Enqueue(CannedReply.Json("""{"errcode":0,"body":{"updateType":2,"url":"https://example.test/download"}}"""));
 
         BaseNetCheckVersion.Http_CheckVersion();
         Click(WaitForBox(), "No");
@@ -130,7 +131,7 @@ public sealed class BaseNetCheckVersionTests : IDisposable
     [Fact]
     public void A_non_zero_errcode_shows_the_network_error_box_even_with_an_update_type_1_body()
     {
-        _server.Reply("""{"errcode":5,"errmsg":"busy","body":{"updateType":1,"url":"http://res.test/cdn"}}""");
+        _server.Enqueue(CannedReply.Json("""{"errcode":5,"errmsg":"busy","body":{"updateType":1,"url":"http://res.test/cdn"}}"""));
 
         BaseNetCheckVersion.Http_CheckVersion();
         MessageBox box = WaitForBox();
@@ -144,8 +145,8 @@ public sealed class BaseNetCheckVersionTests : IDisposable
     public void Retry_sends_a_second_request_with_the_same_machine_code_and_goes_on_with_its_reply()
     {
         new SceneObject("UpdateScreen").AddComponent<UpdateScreen>();
-        _server.Reply("""{"errcode":5}""");
-        _server.Reply(UpdateReply);
+        _server.Enqueue(CannedReply.Json("""{"errcode":5}"""));
+        _server.Enqueue(CannedReply.Json(UpdateReply));
 
         BaseNetCheckVersion.Http_CheckVersion();
         Click(WaitForBox(), "Ok");
@@ -160,7 +161,7 @@ public sealed class BaseNetCheckVersionTests : IDisposable
     [Fact]
     public void Quit_in_the_network_error_box_quits_without_asking_again()
     {
-        _server.Reply("""{"errcode":5}""");
+        _server.Enqueue(CannedReply.Json("""{"errcode":5}"""));
 
         BaseNetCheckVersion.Http_CheckVersion();
         Click(WaitForBox(), "No");
@@ -192,16 +193,16 @@ public sealed class BaseNetCheckVersionTests : IDisposable
         {
             case "stall":
                 BaseNetCheckVersion.Timeout = TimeSpan.FromSeconds(0.3);
-                _server.Stall();
+                _server.Enqueue(CannedReply.Silence);
                 break;
             case "down":
-                AppSetting.OverrideAppNet(FakeAppServer.DownOrigin() + "/ovrane");
+                AppSetting.OverrideAppNet(ClosedPort.BaseUrl + "/ovrane");
                 break;
             case "HTTP 500":
-                _server.Reply("""{"errcode":0,"body":{"updateType":1,"url":"http://res.test/cdn"}}""", status: 500);
+                _server.Enqueue(CannedReply.Json("""{"errcode":0,"body":{"updateType":1,"url":"http://res.test/cdn"}}""", status: 500));
                 break;
             default:
-                _server.Reply(server);
+                _server.Enqueue(CannedReply.Json(server));
                 break;
         }
         var clock = Stopwatch.StartNew();
@@ -228,8 +229,8 @@ public sealed class BaseNetCheckVersionTests : IDisposable
     {
         new SceneObject("UpdateScreen").AddComponent<UpdateScreen>();
         BaseNetCheckVersion.Timeout = TimeSpan.FromSeconds(0.3);
-        _server.Stall();
-        _server.Reply(UpdateReply);
+        _server.Enqueue(CannedReply.Silence);
+        _server.Enqueue(CannedReply.Json(UpdateReply));
 
         BaseNetCheckVersion.Http_CheckVersion();
         Click(WaitForBox(), "Ok");
@@ -245,7 +246,7 @@ public sealed class BaseNetCheckVersionTests : IDisposable
     public void Other_update_types_offer_a_retry(int updateType)
     {
         string reply = $$$"""{"errcode":0,"body":{"updateType":{{{updateType}}},"url":"http://res.test/cdn"}}""";
-        _server.Reply(reply);
+        _server.Enqueue(CannedReply.Json(reply));
 
         BaseNetCheckVersion.Http_CheckVersion();
         RunUntil(() => MessageBox.Showed.Count == 1);
@@ -260,19 +261,19 @@ public sealed class BaseNetCheckVersionTests : IDisposable
     [Fact]
     public void HttpPostEx_sets_the_extra_headers_after_the_content_type_and_calls_back_once_on_the_main_thread()
     {
-        _server.Reply("""{"ok":"好"}""");
-        _server.Reply("""{"errcode":1}""", status: 503);
+        _server.Enqueue(CannedReply.Json("""{"ok":"好"}"""));
+        _server.Enqueue(CannedReply.Json("""{"errcode":1}""", status: 503));
         var calls = new List<(string? Error, string? Text, int Thread)>();
         void Record(string? error, string? text) => calls.Add((error, text, Environment.CurrentManagedThreadId));
         var headers = new Dictionary<string, string> { ["X-Token"] = "t1", ["Content-Type"] = "application/json; charset=utf-8" };
 
-        _t.Engine.Coroutines.Start(BaseNetCheckVersion.httpPostEx(_server.Origin + "/a", "{\"名\":1}", Record, headers));
+        _t.Engine.Coroutines.Start(BaseNetCheckVersion.httpPostEx(_server.BaseUrl + "/a", "{\"名\":1}", Record, headers));
         RunUntil(() => calls.Count == 1);
-        _t.Engine.Coroutines.Start(BaseNetCheckVersion.httpPostEx(_server.Origin + "/b", "{}", Record));
+        _t.Engine.Coroutines.Start(BaseNetCheckVersion.httpPostEx(_server.BaseUrl + "/b", "{}", Record));
         RunUntil(() => calls.Count == 2);
         _t.Step(5);
 
-        FakeAppServer.Received first = _server.Requests[0];
+        HttpMessage first = _server.Requests[0];
         Assert.Equal(Encoding.UTF8.GetBytes("{\"名\":1}"), first.Body);
         Assert.Equal(["Content-Type: application/json; charset=utf-8"], first.HeaderLines.Where(h => h.StartsWith("Content-Type:", StringComparison.OrdinalIgnoreCase)));
         Assert.Contains("X-Token: t1", first.HeaderLines);

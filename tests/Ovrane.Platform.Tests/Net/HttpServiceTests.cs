@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Ovrane.Platform.Net;
+using Ovrane.Testing.Http;
 
 namespace Ovrane.Platform.Tests.Net;
 
@@ -26,7 +27,7 @@ public sealed class HttpServiceTests : IDisposable
     public async Task A_post_sends_the_body_and_headers_as_given_and_returns_the_reply()
     {
         byte[] json = Encoding.UTF8.GetBytes("{\"szMachineCode\":\"ABC\",\"nAppID\":1019}");
-        using var server = new LoopbackServer(LoopbackServer.Reply(200, "OK", Encoding.UTF8.GetBytes("{\"errmsg\":\"成功\"}")));
+        using var server = new TestHttpServer { Default = CannedReply.Of(200, "OK", Encoding.UTF8.GetBytes("{\"errmsg\":\"成功\"}")) };
         KeyValuePair<string, string>[] headers =
         [
             new("Content-Type", "application/json"),
@@ -40,7 +41,7 @@ public sealed class HttpServiceTests : IDisposable
         Assert.Null(reply.Error);
         Assert.Equal(200, reply.StatusCode);
         Assert.Equal("{\"errmsg\":\"成功\"}", reply.Text);
-        (string head, byte[] body) = Split(await server.Request);
+        (string head, byte[] body) = Split((await server.FirstRequest).Bytes);
         Assert.StartsWith("POST /help/getAppInfo HTTP/1.1\r\n", head);
         Assert.Equal(json, body);
         // The later header of a name replaces the earlier one, also for the body's Content-Type.
@@ -52,18 +53,18 @@ public sealed class HttpServiceTests : IDisposable
     [Fact]
     public async Task A_text_body_goes_out_as_utf8_without_a_mark()
     {
-        using var server = new LoopbackServer(LoopbackServer.Reply(200, "OK", []));
+        using var server = new TestHttpServer { Default = CannedReply.Of(200, "OK", []) };
 
         HttpReply reply = await _http.PostAsync(server.BaseUrl + "/", "{\"t\":\"网络\"}");
 
         Assert.True(reply.IsSuccess);
-        Assert.Equal(Encoding.UTF8.GetBytes("{\"t\":\"网络\"}"), Split(await server.Request).Body);
+        Assert.Equal(Encoding.UTF8.GetBytes("{\"t\":\"网络\"}"), Split((await server.FirstRequest).Bytes).Body);
     }
 
     [Fact]
     public async Task An_error_status_is_reported_with_the_body_kept()
     {
-        using var server = new LoopbackServer(LoopbackServer.Reply(500, "Internal Server Error", Encoding.UTF8.GetBytes("boom")));
+        using var server = new TestHttpServer { Default = CannedReply.Of(500, "Internal Server Error", Encoding.UTF8.GetBytes("boom")) };
 
         HttpReply reply = await _http.PostAsync(server.BaseUrl + "/help/getAppInfo", "{}");
 
@@ -75,7 +76,7 @@ public sealed class HttpServiceTests : IDisposable
     [Fact]
     public async Task A_server_that_never_answers_times_out()
     {
-        using var server = new LoopbackServer(reply: null);
+        using var server = new TestHttpServer { Default = CannedReply.Silence };
         _http.Timeout = TimeSpan.FromMilliseconds(300);
         var clock = System.Diagnostics.Stopwatch.StartNew();
 
@@ -90,10 +91,7 @@ public sealed class HttpServiceTests : IDisposable
     [Fact]
     public async Task A_closed_port_is_a_connection_failure_naming_only_the_server()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        int port = ClosedPort.Port;
 
         HttpReply reply = await _http.GetAsync($"http://127.0.0.1:{port}/private?token=secret");
 
@@ -105,7 +103,7 @@ public sealed class HttpServiceTests : IDisposable
     public async Task An_untrusted_certificate_is_a_tls_failure()
     {
         using X509Certificate2 certificate = SelfSigned();
-        using var server = new LoopbackServer(LoopbackServer.Reply(200, "OK", []), certificate);
+        using var server = new TestHttpServer(certificate: certificate) { Default = CannedReply.Of(200, "OK", []) };
 
         HttpReply reply = await _http.PostAsync($"https://127.0.0.1:{server.Port}/help/getAppInfo", "{}");
 
@@ -127,7 +125,7 @@ public sealed class HttpServiceTests : IDisposable
     [MemberData(nameof(BadRequests))]
     public async Task A_bad_request_is_refused_before_anything_is_sent(string url, string header, string? value, string error)
     {
-        using var server = new LoopbackServer(LoopbackServer.Reply(200, "OK", []));
+        using var server = new TestHttpServer { Default = CannedReply.Of(200, "OK", []) };
 
         HttpReply reply = await _http.PostAsync(url.Replace("BASE", server.BaseUrl), "{}", [new(header, value!)]);
 
@@ -147,7 +145,7 @@ public sealed class HttpServiceTests : IDisposable
     public async Task A_download_streams_the_body_with_progress()
     {
         byte[] payload = RandomNumberGenerator.GetBytes(300_000);
-        using var server = new LoopbackServer(LoopbackServer.Reply(200, "OK", payload, "application/octet-stream"));
+        using var server = new TestHttpServer { Default = CannedReply.Of(200, "OK", payload, "application/octet-stream") };
         var reports = new List<HttpProgress>();
         using var destination = new MemoryStream();
 
@@ -155,7 +153,7 @@ public sealed class HttpServiceTests : IDisposable
 
         Assert.Null(reply.Error);
         Assert.Equal(payload, destination.ToArray());
-        Assert.StartsWith("GET /Android/Main/a.bundle HTTP/1.1\r\n", Split(await server.Request).Head);
+        Assert.StartsWith("GET /Android/Main/a.bundle HTTP/1.1\r\n", Split((await server.FirstRequest).Bytes).Head);
         Assert.Equal(new HttpProgress(0, payload.Length), reports[0]);
         Assert.Equal(new HttpProgress(payload.Length, payload.Length), reports[^1]);
         Assert.True(reports.Zip(reports.Skip(1)).All(p => p.First.BytesReceived <= p.Second.BytesReceived));

@@ -1,11 +1,12 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Ovrane.Core;
-using Ovrane.Core.Tests.Packages;
+using Ovrane.Platform.Packages;
 using Ovrane.Platform.Packages.Format;
 using Ovrane.Platform.Packages.Trust;
 using Ovrane.Reliability.Tests.Corpus;
 using Ovrane.Testing.Packages;
+using Ovrane.Testing.Shell.Packages;
 
 namespace Ovrane.Reliability.Tests.Targets;
 

@@ -9,6 +9,7 @@ using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Ui.Widgets;
 using Ovrane.Reliability.Tests.Corpus;
 using Ovrane.Testing;
+using Ovrane.Testing.Http;
 
 namespace Ovrane.Reliability.Tests.Targets;
 
@@ -27,7 +28,7 @@ public sealed class VersionCheckTarget : IDisposable
     private static readonly (string, string, string, string) _errorBox = ("网络异常", "获取版本信息失败", "重试", "退出");
     private static readonly (string, string, string, string) _downloadBox = ("版本更新", "客户端版本更新，点击前往官网下载最新客户端", "前往", "退出");
 
-    private readonly RawReplyServer _server = new();
+    private readonly TestHttpServer _server = new();
     private readonly TestEngine _t;
     private readonly List<string> _updates = [];
 
@@ -39,7 +40,7 @@ public sealed class VersionCheckTarget : IDisposable
         _t.Engine.Settings.SetString("mac_address", "ABC");
         _t.Engine.App.Version = "1.2.3";
         _t.Engine.App.UrlOpener = _ => { };
-        AppSetting.OverrideAppNet(_server.Origin + "/ovrane");
+        AppSetting.OverrideAppNet(_server.BaseUrl + "/ovrane");
         BaseNetCheckVersion.Timeout = TimeSpan.FromSeconds(5);
         new SceneObject("UpdateScreen").AddComponent<UpdateScreen>();
         AotMainUse.UpdatePackage = (_, resource, _, _) =>
@@ -123,8 +124,8 @@ public sealed class VersionCheckTarget : IDisposable
         _updates.Clear();
         BaseNetCheckVersion.resURL = null;
         int logMark = LogCount();
-        int requests = _server.Requests;
-        _server.Body = input.Bytes;
+        int requests = _server.Requests.Count;
+        _server.Default = CannedReply.Of(200, "OK", input.Bytes, "application/json; charset=utf-8");
 
         BaseNetCheckVersion.Http_CheckVersion();
         string? failure = RunUntil(() => MessageBox.Showed.Count > 0 || _updates.Count > 0 || Logged(logMark, LogLevel.Info).Any(l => l.StartsWith("OnRequest_CheckVersion", StringComparison.Ordinal)), TimeSpan.FromSeconds(10));
@@ -134,9 +135,9 @@ public sealed class VersionCheckTarget : IDisposable
         {
             return Outcome.Failed(failure);
         }
-        if (_server.Requests != requests + 1)
+        if (_server.Requests.Count != requests + 1)
         {
-            return Outcome.Failed($"{_server.Requests - requests} requests reached the server, not 1");
+            return Outcome.Failed($"{_server.Requests.Count - requests} requests reached the server, not 1");
         }
         if (Crashes(logMark) is string crash)
         {

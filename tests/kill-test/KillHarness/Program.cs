@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.RegularExpressions;
+using Ovrane.Testing.Faults;
 
 namespace Ovrane.KillTest;
 
@@ -93,7 +95,7 @@ internal sealed record Kill(int Run, TimeSpan AfterStart, long WireBytes, int Bo
 /// shows whether a file that was finished before a kill was fetched again and whether partial
 /// files were resumed where they ended.
 /// </summary>
-internal static class Program
+internal static partial class Program
 {
     private static readonly List<string> _failures = [];
 
@@ -134,16 +136,19 @@ internal static class Program
         Say($"package {Package.Version}: {bundles.Length} bundles, {packageBytes:N0} bytes ({Mib(packageBytes)}), signed with a key made for this run");
         TimeSpan setup = total.Elapsed;
 
-        int serverPort = FreePort();
-        var clock = Stopwatch.StartNew();
-        using var proxy = new ThrottleProxy(new IPEndPoint(IPAddress.Loopback, serverPort), options.RateMib * 1048576, clock);
+        // The slow link first, so that the catalog can name it; the server behind it binds a port of
+        // its own choosing and says which, and only then does the link learn where to forward.
+        using var proxy = FaultProxy.PassThrough();
+        proxy.Link = new SlowLink { BytesPerSecond = options.RateMib * 1048576 };
         string appInfo = Path.Combine(options.Work, "appinfo.json");
         File.WriteAllText(appInfo, $$"""
             { "apps": [ { "appId": 1019, "channel": 200, "minVersion": "1.0.0",
                 "resourceUrl": "http://127.0.0.1:{{proxy.Port}}/ovrane/res",
-                "downloadUrl": "http://127.0.0.1:{{serverPort}}/ovrane/download" } ] }
+                "downloadUrl": "http://127.0.0.1:{{proxy.Port}}/ovrane/download" } ] }
             """);
-        using Process server = StartServer(options, serverPort, appInfo);
+        (Process server, int serverPort) = StartServer(options, appInfo);
+        using Process serverProcess = server;
+        proxy.Upstream = new IPEndPoint(IPAddress.Loopback, serverPort);
         string appNet = $"http://127.0.0.1:{serverPort}/ovrane";
         Say($"server on 127.0.0.1:{serverPort}; resources through the slow link on 127.0.0.1:{proxy.Port} at {options.RateMib.ToString(CultureInfo.InvariantCulture)} MiB/s");
 
@@ -164,7 +169,7 @@ internal static class Program
         for (int run = 0; run <= options.Kills; run++)
         {
             bool last = run == options.Kills;
-            proxy.Run = run;
+            proxy.Tag = run;
             long startBytes = proxy.BodyBytes;
             runs++;
             using Launcher launcher = Launcher.Start(options, appNet, publicKey, Path.Combine(runsFolder, $"run-{run:00}.log"));
@@ -249,20 +254,20 @@ internal static class Program
             Bundle bundle = bundleByName[name];
             foreach (Transfer t in list)
             {
-                if (finishedAfter.TryGetValue(name, out int finished) && t.Run > finished)
+                if (finishedAfter.TryGetValue(name, out int finished) && t.Tag > finished)
                 {
                     againAfterFinishing.Add(name);
                 }
-                if (t.Run > 0 && t.Run - 1 < snapshots.Count && snapshots[t.Run - 1].Partials.TryGetValue(name, out long partial) && partial == bundle.Size)
+                if (t.Tag > 0 && t.Tag - 1 < snapshots.Count && snapshots[t.Tag - 1].Partials.TryGetValue(name, out long partial) && partial == bundle.Size)
                 {
                     // The whole body was on disk, only not renamed yet: fetching it again is a loss too.
                     againAfterFinishing.Add(name);
                 }
             }
             // The first request of each later run must continue what the run before left on disk.
-            foreach (Transfer first in list.GroupBy(t => t.Run).Select(g => g.First()).Where(t => t.Run > 0 && t.Run - 1 < snapshots.Count))
+            foreach (Transfer first in list.GroupBy(t => t.Tag).Select(g => g.First()).Where(t => t.Tag > 0 && t.Tag - 1 < snapshots.Count))
             {
-                long left = snapshots[first.Run - 1].Partials.GetValueOrDefault(name);
+                long left = snapshots[first.Tag - 1].Partials.GetValueOrDefault(name);
                 if (left > 0 && left < bundle.Size)
                 {
                     if (first.RangeFrom is null)
@@ -405,21 +410,44 @@ internal static class Program
         return new Snapshot(finals, partials);
     }
 
-    private static Process StartServer(Options options, int port, string appInfo)
+    /// <summary>Starts the server on a port that it binds itself (port 0) and returns it with the port it reports.</summary>
+    private static (Process Server, int Port) StartServer(Options options, string appInfo)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = options.Work };
-        foreach (string argument in (string[])[options.Server, "--urls", $"http://127.0.0.1:{port}", "--Ovrane:PathBase", "/ovrane",
+        foreach (string argument in (string[])[options.Server, "--urls", "http://127.0.0.1:0", "--Ovrane:PathBase", "/ovrane",
             "--Ovrane:PackagesFolder", options.Packages, "--Ovrane:AppInfoFile", appInfo, "--parent-pid", Environment.ProcessId.ToString(CultureInfo.InvariantCulture)])
         {
             start.ArgumentList.Add(argument);
         }
         var log = new StreamWriter(Path.Combine(options.Work, "server.log")) { AutoFlush = true };
         var server = new Process { StartInfo = start };
-        server.OutputDataReceived += (_, line) => { if (line.Data is not null) { lock (log) { log.WriteLine(line.Data); } } };
+        var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.OutputDataReceived += (_, line) =>
+        {
+            if (line.Data is null)
+            {
+                listening.TrySetException(new InvalidOperationException($"the server ended without saying where it listens; see {Path.Combine(options.Work, "server.log")}"));
+                return;
+            }
+            lock (log)
+            {
+                log.WriteLine(line.Data);
+            }
+            if (ListeningLine().Match(line.Data) is { Success: true } match)
+            {
+                listening.TrySetResult(int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture));
+            }
+        };
         server.ErrorDataReceived += (_, line) => { if (line.Data is not null) { lock (log) { log.WriteLine(line.Data); } } };
         server.Start();
         server.BeginOutputReadLine();
         server.BeginErrorReadLine();
+        if (!listening.Task.Wait(TimeSpan.FromSeconds(30)))
+        {
+            server.Kill();
+            throw new TimeoutException("the server did not say where it listens within 30 s.");
+        }
+        int port = listening.Task.Result;
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var wait = Stopwatch.StartNew();
         while (wait.Elapsed < TimeSpan.FromSeconds(30))
@@ -433,7 +461,7 @@ internal static class Program
                 string health = http.GetStringAsync($"http://127.0.0.1:{port}/ovrane/health").GetAwaiter().GetResult();
                 if (health.Contains("\"resources\":true", StringComparison.Ordinal))
                 {
-                    return server;
+                    return (server, port);
                 }
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
@@ -445,14 +473,9 @@ internal static class Program
         throw new TimeoutException("the server did not answer its health check within 30 s.");
     }
 
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+    // Kestrel's own line once it has bound: "Now listening on: http://127.0.0.1:PORT".
+    [GeneratedRegex(@"Now listening on: http://127\.0\.0\.1:(\d+)")]
+    private static partial Regex ListeningLine();
 
     private static void PrintTable((string Figure, string Value)[] rows)
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using Ovrane.Core;
 using Ovrane.Launcher;
 using Ovrane.Platform;
 using Ovrane.Platform.Device;
@@ -11,7 +12,7 @@ using Ovrane.Testing;
 using Ovrane.Testing.Http;
 using Ovrane.Testing.Packages;
 
-namespace Ovrane.Core.Tests.Packages;
+namespace Ovrane.Testing.Shell.Packages;
 
 /// <summary>Writes down every updater call as text, with the thread it came on.</summary>
 public sealed class RecordingUpdater : IUpdater

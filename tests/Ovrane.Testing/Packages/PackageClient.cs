@@ -5,11 +5,12 @@ using Ovrane.Platform.Packages.Loading;
 using Ovrane.Platform.Packages.Setup;
 using Ovrane.Platform.Packages.Trust;
 using Ovrane.Testing;
+using Xunit;
 
-namespace Ovrane.Platform.Tests.Packages;
+namespace Ovrane.Testing.Packages;
 
 /// <summary>A test engine with its package manager started and the package "Main" created, and ways to wait for operations by running frames.</summary>
-internal sealed class PackageClient : IDisposable
+public sealed class PackageClient : IDisposable
 {
     public PackageClient(string? publicKeyPem, string? cacheFolder = null, string? builtInFolder = null)
     {
