@@ -9,8 +9,8 @@ using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Ui.Widgets;
 using Ovrane.Testing.Faults;
 using Ovrane.Testing.Packages;
-using Xunit.Abstractions;
 using Ovrane.Testing.Shell.Packages;
+using Xunit.Abstractions;
 
 namespace Ovrane.Faults.Tests;
 

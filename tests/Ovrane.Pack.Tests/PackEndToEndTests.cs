@@ -7,8 +7,8 @@ using Ovrane.Platform.Packages.Loading;
 using Ovrane.Platform.Packages.Setup;
 using Ovrane.Platform.Resources;
 using Ovrane.Platform.Scenes;
-using Ovrane.Testing.Packages;
 using Ovrane.Testing.Http;
+using Ovrane.Testing.Packages;
 
 namespace Ovrane.Pack.Tests;
 

@@ -3,9 +3,9 @@ using Ovrane.Core.Tests.VersionCheck;
 using Ovrane.Platform.Device;
 using Ovrane.Platform.Packages.Format;
 using Ovrane.Platform.Ui.Widgets;
+using Ovrane.Testing.Http;
 using Ovrane.Testing.Packages;
 using Ovrane.Testing.Shell.Packages;
-using Ovrane.Testing.Http;
 
 namespace Ovrane.Core.Tests.Road;
 

@@ -45,9 +45,9 @@ public sealed class FaultProxyTests : IDisposable
         var reader = new HttpReader(client.GetStream());
 
         await SendAsync(client, "GET /f.raw HTTP/1.1\r\nHost: x\r\n\r\n");
-        HttpMessage whole = await Within(reader.ReadReplyAsync());
+        HttpMessage? whole = await Within(reader.ReadReplyAsync());
         await SendAsync(client, "GET /f.raw HTTP/1.1\r\nHost: x\r\nRange: bytes=49000-\r\n\r\n");
-        HttpMessage ranged = await Within(reader.ReadReplyAsync());
+        HttpMessage? ranged = await Within(reader.ReadReplyAsync());
 
         Assert.Equal("HTTP/1.1 200 OK", whole!.StartLine);
         Assert.Equal(_file, whole.Body);
