@@ -64,7 +64,7 @@ public sealed partial class FaultProxy
         if (x.Request.Method == "HEAD")
         {
             x.Status = reply.Status;
-            await x.Stream.WriteAsync(Encoding.Latin1.GetBytes(Head(reply.StartLine, headers, reply.ContentLength is long n ? Length(n) : string.Empty)), _stop.Token);
+            await x.Stream.WriteAsync(Encoding.Latin1.GetBytes(Head(reply.StartLine, headers, reply.ContentLength is long n ? Length(n) : string.Empty)), _listener.Stopping);
             x.Complete = true;
             return true;
         }
@@ -81,13 +81,13 @@ public sealed partial class FaultProxy
         switch (fault)
         {
             case FaultKind.Delay:
-                await Task.Delay(TimeSpan.FromMilliseconds(x.Next(50, (int)MaxDelay.TotalMilliseconds)), _stop.Token);
+                await Task.Delay(TimeSpan.FromMilliseconds(x.Next(50, (int)MaxDelay.TotalMilliseconds)), _listener.Stopping);
                 break;
             case FaultKind.ResetMidBody:
                 await WriteHeadAsync(x, reply.StartLine, headers, Length(body.Length));
                 await SendBodyAsync(x, body.AsMemory(0, x.Next(0, body.Length)));
                 // A reset throws away what the kernel has not sent yet; give the part its way out first.
-                await Task.Delay(20, _stop.Token);
+                await Task.Delay(20, _listener.Stopping);
                 Reset(x.Client);
                 return false;
             case FaultKind.Stall:
@@ -96,7 +96,7 @@ public sealed partial class FaultProxy
                 Stalled?.Invoke(x.Request.Path, x.Sent);
                 // Until the client gives up and closes, or the proxy ends.
                 byte[] sink = new byte[1];
-                while (await x.Stream.ReadAsync(sink, _stop.Token) > 0)
+                while (await x.Stream.ReadAsync(sink, _listener.Stopping) > 0)
                 {
                 }
                 return false;
@@ -123,7 +123,7 @@ public sealed partial class FaultProxy
                 {
                     await WriteHeadAsync(x, reply.StartLine, headers, Length(body.Length + x.Next(1, body.Length + 1000)));
                     await SendBodyAsync(x, body);
-                    await Task.Delay(20, _stop.Token);
+                    await Task.Delay(20, _listener.Stopping);
                     return false;
                 }
                 await WriteHeadAsync(x, reply.StartLine, headers, Length(x.Next(0, body.Length)));
@@ -152,7 +152,7 @@ public sealed partial class FaultProxy
     {
         x.Status = int.TryParse(startLine.Split(' ')[1], CultureInfo.InvariantCulture, out int status) ? status : 0;
         x.Announced = framing.StartsWith("Content-Length: ", StringComparison.Ordinal) ? long.Parse(framing[16..].Trim(), CultureInfo.InvariantCulture) : null;
-        return x.Stream.WriteAsync(Encoding.Latin1.GetBytes(Head(startLine, headers, framing)), _stop.Token).AsTask();
+        return x.Stream.WriteAsync(Encoding.Latin1.GetBytes(Head(startLine, headers, framing)), _listener.Stopping).AsTask();
     }
 
     private async Task WriteChunkedAsync(Exchange x, string startLine, IEnumerable<(string Name, string Value)> headers, byte[] body)
@@ -161,12 +161,12 @@ public sealed partial class FaultProxy
         for (int at = 0; at < body.Length; at += Slice)
         {
             int size = Math.Min(Slice, body.Length - at);
-            await x.Stream.WriteAsync(Encoding.ASCII.GetBytes(size.ToString("x", CultureInfo.InvariantCulture) + "\r\n"), _stop.Token);
+            await x.Stream.WriteAsync(Encoding.ASCII.GetBytes(size.ToString("x", CultureInfo.InvariantCulture) + "\r\n"), _listener.Stopping);
             await SendBodyAsync(x, body.AsMemory(at, size));
-            await x.Stream.WriteAsync("\r\n"u8.ToArray(), _stop.Token);
+            await x.Stream.WriteAsync("\r\n"u8.ToArray(), _listener.Stopping);
         }
-        await x.Stream.WriteAsync("0\r\n\r\n"u8.ToArray(), _stop.Token);
-        await x.Stream.FlushAsync(_stop.Token);
+        await x.Stream.WriteAsync("0\r\n\r\n"u8.ToArray(), _listener.Stopping);
+        await x.Stream.FlushAsync(_listener.Stopping);
     }
 
     /// <summary>Writes body bytes in slices over the link, counting each slice once it is written.</summary>
@@ -186,7 +186,7 @@ public sealed partial class FaultProxy
                 {
                     trickle ??= new SlowLink.Pacer(link.TrickleBytesPerSecond);
                     size = Math.Min(size, Math.Max(1, (int)(link.TrickleBytesPerSecond / 10)));
-                    await trickle.TakeAsync(size, _stop.Token);
+                    await trickle.TakeAsync(size, _listener.Stopping);
                 }
                 else if (x.Sent + size > hold)
                 {
@@ -194,15 +194,15 @@ public sealed partial class FaultProxy
                 }
                 if (link is not null)
                 {
-                    await link.TakeAsync(size, _stop.Token);
+                    await link.TakeAsync(size, _listener.Stopping);
                 }
-                await x.Stream.WriteAsync(bytes.Slice(at, size), _stop.Token);
+                await x.Stream.WriteAsync(bytes.Slice(at, size), _listener.Stopping);
                 at += size;
                 x.Sent += size;
                 Interlocked.Add(ref _bodyBytes, size);
                 _bytesByTag.AddOrUpdate(x.Tag, size, (_, n) => n + size);
             }
-            await x.Stream.FlushAsync(_stop.Token);
+            await x.Stream.FlushAsync(_listener.Stopping);
         }
         finally
         {

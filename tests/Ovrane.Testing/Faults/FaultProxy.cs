@@ -5,6 +5,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Ovrane.Testing.Http;
+using Ovrane.Testing.Net;
 
 namespace Ovrane.Testing.Faults;
 
@@ -24,12 +25,10 @@ public sealed partial class FaultProxy : IDisposable
     private const int JunkMax = 256 * 1024;
     private const int Slice = 16 * 1024;
 
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly LoopbackListener _listener;
     private readonly Func<ProxyRequest, FaultKind> _pick;
     private readonly int _seed;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentDictionary<TcpClient, byte> _open = new();
     private readonly ConcurrentDictionary<string, int> _attempts = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<int, long> _bytesByTag = new();
     private readonly ConcurrentDictionary<int, int> _bodiesByTag = new();
@@ -45,10 +44,7 @@ public sealed partial class FaultProxy : IDisposable
     {
         _pick = pick;
         _seed = seed;
-        _listener.Start(512);
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        // On the pool, whatever context the creator runs in: an engine's main-thread context would hold every await.
-        _ = Task.Run(AcceptAsync);
+        _listener = new LoopbackListener(Accept);
     }
 
     public FaultProxy(IPEndPoint upstream, Func<ProxyRequest, FaultKind> pick, int seed)
@@ -60,10 +56,10 @@ public sealed partial class FaultProxy : IDisposable
     /// <summary>A proxy that passes everything through unchanged.</summary>
     public static FaultProxy PassThrough(IPEndPoint? upstream = null) => upstream is null ? new FaultProxy(_ => FaultKind.None, 0) : new FaultProxy(upstream, _ => FaultKind.None, 0);
 
-    public int Port { get; }
+    public int Port => _listener.Port;
 
     /// <summary>"http://127.0.0.1:PORT".</summary>
-    public string BaseUrl => $"http://127.0.0.1:{Port}";
+    public string BaseUrl => _listener.BaseUrl;
 
     public int Seed => _seed;
 
@@ -129,79 +125,52 @@ public sealed partial class FaultProxy : IDisposable
         return new IPEndPoint(IPAddress.Parse(uri.Host), uri.Port);
     }
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        foreach (TcpClient client in _open.Keys)
-        {
-            client.Dispose();
-        }
-    }
+    public void Dispose() => _listener.Dispose();
 
-    private async Task AcceptAsync()
+    // Connections are numbered on the accept loop, so that their order decides their dice.
+    private Func<Task> Accept(TcpClient client)
     {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
-            }
-            catch (Exception)
-            {
-                return;
-            }
-            int tag = Tag;
-            int connection = _attempts.AddOrUpdate($"{tag} connection", 0, (_, n) => n + 1);
-            _ = Task.Run(() => ServeAsync(client, tag, connection));
-        }
+        int tag = Tag;
+        int connection = _attempts.AddOrUpdate($"{tag} connection", 0, (_, n) => n + 1);
+        return () => ServeAsync(client, tag, connection);
     }
 
     private async Task ServeAsync(TcpClient client, int tag, int connection)
     {
-        _open.TryAdd(client, 0);
         try
         {
-            using (client)
+            client.NoDelay = true;
+            if (Decide(new ProxyRequest(string.Empty, string.Empty, false, connection, FaultDice.For(_seed, $"connection {tag}", connection)), tag) == FaultKind.Refused)
             {
-                client.NoDelay = true;
-                if (Decide(new ProxyRequest(string.Empty, string.Empty, false, connection, FaultDice.For(_seed, $"connection {tag}", connection)), tag) == FaultKind.Refused)
+                Count(FaultKind.Refused);
+                Reset(client);
+                return;
+            }
+            NetworkStream stream = client.GetStream();
+            var reader = new HttpReader(stream);
+            while (!_listener.Stopping.IsCancellationRequested)
+            {
+                HttpMessage? request = await reader.ReadRequestAsync(_listener.Stopping);
+                if (request is null)
                 {
-                    Count(FaultKind.Refused);
-                    Reset(client);
                     return;
                 }
-                NetworkStream stream = client.GetStream();
-                var reader = new HttpReader(stream);
-                while (!_stop.IsCancellationRequested)
+                Interlocked.Increment(ref _requests);
+                // The tag when the request came, not when its connection did: a client may keep a connection for longer than one run.
+                tag = Tag;
+                string path = request.Path;
+                int attempt = _attempts.AddOrUpdate($"{tag} {path}", 0, (_, n) => n + 1);
+                var seen = new ProxyRequest(request.Method, path, request.Header("Range") is not null, attempt, FaultDice.For(_seed, $"pick {tag} {path}", attempt));
+                FaultKind fault = Decide(seen, tag);
+                var exchange = new Exchange(client, stream, request, tag, FaultDice.For(_seed, $"wire {tag} {path}", attempt), _clock.Elapsed);
+                if (!await AnswerAsync(exchange, fault))
                 {
-                    HttpMessage? request = await reader.ReadRequestAsync(_stop.Token);
-                    if (request is null)
-                    {
-                        return;
-                    }
-                    Interlocked.Increment(ref _requests);
-                    // The tag when the request came, not when its connection did: a client may keep a connection for longer than one run.
-                    tag = Tag;
-                    string path = request.Path;
-                    int attempt = _attempts.AddOrUpdate($"{tag} {path}", 0, (_, n) => n + 1);
-                    var seen = new ProxyRequest(request.Method, path, request.Header("Range") is not null, attempt, FaultDice.For(_seed, $"pick {tag} {path}", attempt));
-                    FaultKind fault = Decide(seen, tag);
-                    var exchange = new Exchange(client, stream, request, tag, FaultDice.For(_seed, $"wire {tag} {path}", attempt), _clock.Elapsed);
-                    if (!await AnswerAsync(exchange, fault))
-                    {
-                        return;
-                    }
+                    return;
                 }
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or InvalidDataException)
         {
-        }
-        finally
-        {
-            _open.TryRemove(client, out _);
         }
     }
 
@@ -217,7 +186,7 @@ public sealed partial class FaultProxy : IDisposable
     {
         IPEndPoint upstream = Upstream ?? throw new InvalidOperationException("No upstream yet.");
         using var connection = new TcpClient();
-        await connection.ConnectAsync(upstream, _stop.Token);
+        await connection.ConnectAsync(upstream, _listener.Stopping);
         connection.NoDelay = true;
         NetworkStream stream = connection.GetStream();
         var head = new StringBuilder(request.StartLine).Append("\r\n");
@@ -226,10 +195,10 @@ public sealed partial class FaultProxy : IDisposable
             head.Append(name).Append(": ").Append(value).Append("\r\n");
         }
         head.Append("Connection: close\r\n\r\n");
-        await stream.WriteAsync(Encoding.Latin1.GetBytes(head.ToString()), _stop.Token);
-        await stream.WriteAsync(request.Body, _stop.Token);
-        await stream.FlushAsync(_stop.Token);
-        HttpMessage? reply = await new HttpReader(stream).ReadReplyAsync(bodiless: request.Method == "HEAD", _stop.Token);
+        await stream.WriteAsync(Encoding.Latin1.GetBytes(head.ToString()), _listener.Stopping);
+        await stream.WriteAsync(request.Body, _listener.Stopping);
+        await stream.FlushAsync(_listener.Stopping);
+        HttpMessage? reply = await new HttpReader(stream).ReadReplyAsync(bodiless: request.Method == "HEAD", _listener.Stopping);
         return reply ?? throw new InvalidDataException("The upstream server closed without a reply.");
     }
 

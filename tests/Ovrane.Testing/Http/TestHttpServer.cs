@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
+using Ovrane.Testing.Net;
 
 namespace Ovrane.Testing.Http;
 
@@ -14,37 +14,31 @@ namespace Ovrane.Testing.Http;
 /// </summary>
 public sealed class TestHttpServer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly LoopbackListener _listener;
     private readonly Func<HttpExchange, Task>? _handler;
     private readonly X509Certificate2? _certificate;
-    private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentDictionary<TcpClient, byte> _open = new();
     private readonly ConcurrentQueue<CannedReply> _script = new();
     private readonly TaskCompletionSource<HttpMessage> _first = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object _gate = new();
     private readonly List<HttpMessage> _received = [];
-    private int _connections;
 
     public TestHttpServer(Func<HttpExchange, Task>? handler = null, X509Certificate2? certificate = null)
     {
         _handler = handler;
         _certificate = certificate;
-        _listener.Start(512);
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        // On the pool, whatever context the creator runs in: an engine's main-thread context would hold every await.
-        _ = Task.Run(AcceptAsync);
+        _listener = new LoopbackListener(ServeAsync);
     }
 
-    public int Port { get; }
+    public int Port => _listener.Port;
 
     /// <summary>"http://127.0.0.1:PORT".</summary>
-    public string BaseUrl => $"http://127.0.0.1:{Port}";
+    public string BaseUrl => _listener.BaseUrl;
 
     /// <summary>The answer when no handler was given and nothing is queued: a 404 until set.</summary>
     public CannedReply Default { get; set; } = CannedReply.Json("""{"errcode":404,"errmsg":"no reply scripted"}""", 404);
 
     /// <summary>Connections accepted so far.</summary>
-    public int Connections => Volatile.Read(ref _connections);
+    public int Connections => _listener.Connections;
 
     /// <summary>Every whole request, in arrival order.</summary>
     public IReadOnlyList<HttpMessage> Requests
@@ -64,34 +58,7 @@ public sealed class TestHttpServer : IDisposable
     /// <summary>Queues the answer to the next request that finds no earlier one queued.</summary>
     public void Enqueue(CannedReply reply) => _script.Enqueue(reply);
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        foreach (TcpClient client in _open.Keys)
-        {
-            client.Dispose();
-        }
-    }
-
-    private async Task AcceptAsync()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
-            }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-            Interlocked.Increment(ref _connections);
-            _open.TryAdd(client, 0);
-            _ = Task.Run(() => ServeAsync(client));
-        }
-    }
+    public void Dispose() => _listener.Dispose();
 
     private async Task ServeAsync(TcpClient client)
     {
@@ -104,7 +71,7 @@ public sealed class TestHttpServer : IDisposable
                 await tls.AuthenticateAsServerAsync(_certificate);
                 stream = tls;
             }
-            HttpMessage? request = await new HttpReader(stream).ReadRequestAsync(_stop.Token);
+            HttpMessage? request = await new HttpReader(stream).ReadRequestAsync(_listener.Stopping);
             if (request is null)
             {
                 return;
@@ -114,7 +81,7 @@ public sealed class TestHttpServer : IDisposable
                 _received.Add(request);
             }
             _first.TrySetResult(request);
-            var exchange = new HttpExchange(request, client, stream, _stop.Token);
+            var exchange = new HttpExchange(request, client, stream, _listener.Stopping);
             if (_handler is not null)
             {
                 await _handler(exchange);
@@ -135,11 +102,6 @@ public sealed class TestHttpServer : IDisposable
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or InvalidDataException or System.Security.Authentication.AuthenticationException)
         {
             _first.TrySetException(e);
-        }
-        finally
-        {
-            _open.TryRemove(client, out _);
-            client.Dispose();
         }
     }
 }
