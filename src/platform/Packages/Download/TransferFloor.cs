@@ -15,6 +15,7 @@ internal sealed class TransferFloor : IDisposable
     private readonly Timer? _timer;
     private long _missing;
     private long _inWindow;
+    private bool _ended;
 
     public TransferFloor(long bytesPerSecond, TimeSpan window, long missing, CancellationTokenSource cancel)
     {
@@ -39,13 +40,21 @@ internal sealed class TransferFloor : IDisposable
         }
     }
 
-    public void Dispose() => _timer?.Dispose();
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _ended = true;
+        }
+        _timer?.Dispose();
+    }
 
     private void Check()
     {
         lock (_gate)
         {
-            if (Verdict is not null)
+            // A check already under way when the transfer ended must not touch what it has left.
+            if (_ended || Verdict is not null)
             {
                 return;
             }
@@ -60,6 +69,12 @@ internal sealed class TransferFloor : IDisposable
             Verdict = $"the transfer fell below {_bytesPerSecond} bytes/s: {arrived} bytes arrived in {PackageHttp.Seconds(_window)}.";
         }
         _timer?.Dispose();
-        _cancel.Cancel();
+        try
+        {
+            _cancel.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
     }
 }
