@@ -34,6 +34,9 @@ public sealed class PackageSettings
     /// <summary>The span the transfer rate is averaged over; 30 seconds by default.</summary>
     public TimeSpan TransferRateWindow { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>How long storing a manifest waits for another process that holds the cache's store lock.</summary>
+    internal TimeSpan StoreLockWait { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Runs on the download worker before each try at a bundle; tests make it throw.</summary>
     internal Action<Format.ManifestBundle>? BeforeBundleTry { get; set; }
 

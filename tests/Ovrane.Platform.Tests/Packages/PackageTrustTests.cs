@@ -84,6 +84,27 @@ public sealed class PackageTrustTests : IDisposable
         Assert.Equal([$"Main_{version}.manifest.json", $"Main_{version}.manifest.sig"], ManifestFiles());
     }
 
+    [Fact]
+    public void While_another_process_holds_the_cache_lock_no_manifest_is_written()
+    {
+        _package.Publish("v1", 1, [new PublishedAsset(Config, "one")]);
+        using var client = Client();
+        client.Manager.Settings.StoreLockWait = TimeSpan.FromMilliseconds(200);
+        UpdatePackageManifestOperation blocked;
+        Directory.CreateDirectory(Path.Combine(_cache, "Main"));
+        using (new FileStream(Path.Combine(_cache, "Main", "store.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            blocked = client.Wait(client.Package.UpdatePackageManifestAsync("v1"));
+            Assert.False(File.Exists(ActiveFile));
+        }
+        UpdatePackageManifestOperation again = client.Wait(client.Package.UpdatePackageManifestAsync("v1"));
+
+        Assert.Equal(OperationStatus.Failed, blocked.Status);
+        Assert.StartsWith("The manifest of version \"v1\" cannot be stored in the cache: ", blocked.Error);
+        Assert.Equal(OperationStatus.Succeed, again.Status);
+        Assert.Equal("""{"Version":"v1","Sequence":1}""", File.ReadAllText(ActiveFile));
+    }
+
     public static TheoryData<string> DamagedRecords => ["not json", "missing", "names a version never stored"];
 
     [Theory]

@@ -41,6 +41,8 @@ internal sealed class PackageCache
 
     private string ActiveFile => Path.Combine(Root, "active.json");
 
+    private string StoreLockFile => Path.Combine(Root, "store.lock");
+
     /// <summary>The cache path of a bundle; refuses a name that would lead anywhere else.</summary>
     public string BundlePath(string name) => Inside(BundlesFolder, name);
 
@@ -98,10 +100,12 @@ internal sealed class PackageCache
     /// asked under the store lock with the record on disk as it is then, gives a reason not to;
     /// then nothing is written and the reason is returned. The switch is a single rename.
     /// </summary>
-    public string? StoreManifest(PackageManifest manifest, byte[] manifestBytes, byte[] signature, Func<string?> refusal)
+    /// <exception cref="IOException">Another process held the store lock for longer than <paramref name="lockWait"/>, or a file cannot be written.</exception>
+    public string? StoreManifest(PackageManifest manifest, byte[] manifestBytes, byte[] signature, TimeSpan lockWait, Func<string?> refusal)
     {
         lock (_storeLocks.GetOrAdd(Root, _ => new object()))
         {
+            using FileStream held = HoldStoreLock(lockWait);
             if (refusal() is string reason)
             {
                 return reason;
@@ -111,6 +115,27 @@ internal sealed class PackageCache
             AtomicFile.Write(Inside(ManifestsFolder, PackageNames.ManifestFile(manifest.Package, manifest.Version)), manifestBytes);
             AtomicFile.Write(ActiveFile, JsonSerializer.SerializeToUtf8Bytes(new ActiveManifest { Version = manifest.Version, Sequence = manifest.Sequence }));
             return null;
+        }
+    }
+
+    /// <summary>
+    /// The store lock between processes: the lock file opened unshared, which the system
+    /// releases when it is closed or its process dies. Another process's store takes milliseconds.
+    /// </summary>
+    private FileStream HoldStoreLock(TimeSpan wait)
+    {
+        Directory.CreateDirectory(Root);
+        long started = Environment.TickCount64;
+        while (true)
+        {
+            try
+            {
+                return new FileStream(StoreLockFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (Environment.TickCount64 - started < wait.TotalMilliseconds)
+            {
+                Thread.Sleep(10);
+            }
         }
     }
 

@@ -120,7 +120,7 @@ public sealed partial class AssetPackage
         try
         {
             // Held against the record on disk as well: another client of this cache may have moved it on.
-            string? refused = _cache.StoreManifest(manifest, bytes, signature,
+            string? refused = _cache.StoreManifest(manifest, bytes, signature, _manager.Settings.StoreLockWait,
                 () => ManifestTrust.RollbackFault(manifest, trusted) ?? ManifestTrust.RollbackFault(manifest, RecordedTrust(key)));
             return refused is null ? (new Fetched(manifest, Stale: false), null) : (null, refused);
         }
