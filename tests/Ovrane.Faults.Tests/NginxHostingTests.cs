@@ -54,8 +54,8 @@ public sealed class NginxHostingTests : PackagesFixture
         ]);
         ManifestBundle big = v1.Bundles.Single(b => b.Size == 400_000);
         // What an earlier start left when the connection broke: the first 150,000 bytes.
-        Directory.CreateDirectory(BundlesFolder);
-        File.WriteAllBytes(Path.Combine(BundlesFolder, big.Name + ".part"), File.ReadAllBytes(Path.Combine(Publisher.Folder, big.Name))[..150_000]);
+        Directory.CreateDirectory(Path.Combine(BundlesFolder, ".partial"));
+        File.WriteAllBytes(Path.Combine(BundlesFolder, ".partial", big.Name), File.ReadAllBytes(Path.Combine(Publisher.Folder, big.Name))[..150_000]);
 
         using Nginx nginx = Nginx.Start(Path.Combine(Publisher.ServerRoot, "res"));
         var updater = new RecordingUpdater();

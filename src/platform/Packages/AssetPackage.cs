@@ -26,9 +26,9 @@ public sealed partial class AssetPackage
     private SimulationManifest? _simulation;
     private HashSet<string>? _simulatedPaths;
 
-    // The manifest in use and its sequence number, which a downloaded manifest must go beyond.
+    // The manifest in use, and the sequence number and version that a downloaded manifest must go beyond.
     private PackageManifest? _manifest;
-    private long _trustedSequence = ManifestTrust.NoSequence;
+    private ManifestTrust.Mark _trusted = ManifestTrust.Mark.None;
 
     // What loads have read: one provider per path and type, the archive bundles they keep open,
     // and the background reads waiting for the main thread.

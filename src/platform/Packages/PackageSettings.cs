@@ -24,6 +24,22 @@ public sealed class PackageSettings
     /// <summary>Where the caches of the packages live; by default "packages" in the app's data folder.</summary>
     public string? CacheFolder { get; set; }
 
+    /// <summary>
+    /// The floor on a bundle's transfer rate: a try that receives fewer bytes than this per second,
+    /// averaged over <see cref="TransferRateWindow"/>, fails and the next try goes to the other host.
+    /// 1,024 bytes/s by default; 0 turns the floor off.
+    /// </summary>
+    public long MinTransferBytesPerSecond { get; set; } = 1024;
+
+    /// <summary>The span the transfer rate is averaged over; 30 seconds by default.</summary>
+    public TimeSpan TransferRateWindow { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long storing a manifest waits for another process that holds the cache's store lock.</summary>
+    internal TimeSpan StoreLockWait { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Runs on the download worker before each try at a bundle; tests make it throw.</summary>
+    internal Action<Format.ManifestBundle>? BeforeBundleTry { get; set; }
+
     /// <summary>Free bytes on the volume of a folder; replaced in tests.</summary>
     internal Func<string, long> FreeSpace { get; set; } = DiskSpace.FreeBytes;
 

@@ -188,8 +188,8 @@ public sealed class PackageUpdateTests : IDisposable
         {
             left[^1] ^= 1;
         }
-        Directory.CreateDirectory(client.BundlesFolder);
-        File.WriteAllBytes(Path.Combine(client.BundlesFolder, big + ".part"), left);
+        Directory.CreateDirectory(Path.Combine(client.BundlesFolder, ".partial"));
+        File.WriteAllBytes(Path.Combine(client.BundlesFolder, ".partial", big), left);
 
         client.Download(downloader);
 
@@ -326,9 +326,11 @@ public sealed class PackageUpdateTests : IDisposable
 
         UpdatePackageManifestOperation update = client.Wait(client.Package.UpdatePackageManifestAsync("v0"));
 
-        Assert.Equal(OperationStatus.Failed, update.Status);
-        Assert.Equal("The manifest of version \"v0\" has the sequence number 3, not above the 5 of the manifest already trusted: refused as a rollback.", update.Error);
+        // A server that names an older version is stale: the newer one in use stays, and the update goes on.
+        Assert.Equal(OperationStatus.Succeed, update.Status);
         Assert.Equal("v5", client.Package.GetPackageVersion());
+        Assert.Contains("The server names version \"v0\" (sequence number 3), older than the version \"v5\" (sequence number 5) in use: the server is stale; the version in use is kept.", client.Test.Lines(Ovrane.Platform.Logging.LogLevel.Warning));
+        Assert.False(File.Exists(Path.Combine(client.Package.CacheFolder, "manifests", "Main_v0.manifest.json")));
     }
 
     [Fact]

@@ -397,14 +397,16 @@ internal static partial class Program
         {
             foreach (FileInfo file in new DirectoryInfo(bundlesFolder).EnumerateFiles())
             {
-                if (file.Name.EndsWith(".part", StringComparison.Ordinal))
-                {
-                    partials[file.Name[..^5]] = file.Length;
-                }
-                else
-                {
-                    finals[file.Name] = file.Length;
-                }
+                finals[file.Name] = file.Length;
+            }
+        }
+        // Downloads in progress wait in a folder of their own, under the bundle's name.
+        string partialFolder = Path.Combine(bundlesFolder, ".partial");
+        if (Directory.Exists(partialFolder))
+        {
+            foreach (FileInfo file in new DirectoryInfo(partialFolder).EnumerateFiles())
+            {
+                partials[file.Name] = file.Length;
             }
         }
         return new Snapshot(finals, partials);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using Ovrane.Platform.Packages.Format;
 using Ovrane.Platform.Storage;
@@ -9,16 +10,25 @@ namespace Ovrane.Platform.Packages.Cache;
 /// manifests with their signatures, and the record of the manifest in use. Every file enters
 /// under a temporary name and is renamed into place once complete, so a crash leaves either the
 /// old file or the new one. Names from a manifest are checked before they become paths.
+/// Downloads in progress wait in a folder of the bundles folder whose name starts with a dot,
+/// which no bundle name can, so a partial file is never another bundle's finished one.
 /// </summary>
 internal sealed class PackageCache
 {
-    public const string PartialSuffix = ".part";
+    public const string PartialFolderName = ".partial";
+
+    /// <summary>What an earlier layout added to a bundle's name for its download in progress.</summary>
+    private const string OldPartialSuffix = ".part";
+
+    // One writer of the record of the manifest in use at a time, across every client of the process.
+    private static readonly ConcurrentDictionary<string, object> _storeLocks = new(StringComparer.Ordinal);
 
     public PackageCache(string packagesFolder, string packageName)
     {
         Root = Path.Combine(Path.GetFullPath(packagesFolder), packageName);
         BundlesFolder = Path.Combine(Root, "bundles");
         ManifestsFolder = Path.Combine(Root, "manifests");
+        PartialFolder = Path.Combine(BundlesFolder, PartialFolderName);
     }
 
     public string Root { get; }
@@ -27,12 +37,16 @@ internal sealed class PackageCache
 
     public string ManifestsFolder { get; }
 
+    public string PartialFolder { get; }
+
     private string ActiveFile => Path.Combine(Root, "active.json");
+
+    private string StoreLockFile => Path.Combine(Root, "store.lock");
 
     /// <summary>The cache path of a bundle; refuses a name that would lead anywhere else.</summary>
     public string BundlePath(string name) => Inside(BundlesFolder, name);
 
-    public string PartialPath(string name) => BundlePath(name) + PartialSuffix;
+    public string PartialPath(string name) => Inside(PartialFolder, name);
 
     /// <summary>True when the bundle is in the cache at its manifest size; a file of another size is not it.</summary>
     public bool HasBundle(ManifestBundle bundle)
@@ -81,13 +95,85 @@ internal sealed class PackageCache
         }
     }
 
-    /// <summary>Stores a verified manifest and makes it the one in use; the switch is a single rename.</summary>
-    public void StoreManifest(PackageManifest manifest, byte[] manifestBytes, byte[] signature)
+    /// <summary>
+    /// Stores a verified manifest and makes it the one in use, unless <paramref name="refusal"/>,
+    /// asked under the store lock with the record on disk as it is then, gives a reason not to;
+    /// then nothing is written and the reason is returned. The switch is a single rename.
+    /// </summary>
+    /// <exception cref="IOException">Another process held the store lock for longer than <paramref name="lockWait"/>, or a file cannot be written.</exception>
+    public string? StoreManifest(PackageManifest manifest, byte[] manifestBytes, byte[] signature, TimeSpan lockWait, Func<string?> refusal)
     {
-        Directory.CreateDirectory(ManifestsFolder);
-        AtomicFile.Write(Inside(ManifestsFolder, PackageNames.SignatureFile(manifest.Package, manifest.Version)), signature);
-        AtomicFile.Write(Inside(ManifestsFolder, PackageNames.ManifestFile(manifest.Package, manifest.Version)), manifestBytes);
-        AtomicFile.Write(ActiveFile, JsonSerializer.SerializeToUtf8Bytes(new ActiveManifest { Version = manifest.Version, Sequence = manifest.Sequence }));
+        lock (_storeLocks.GetOrAdd(Root, _ => new object()))
+        {
+            using FileStream held = HoldStoreLock(lockWait);
+            if (refusal() is string reason)
+            {
+                return reason;
+            }
+            Directory.CreateDirectory(ManifestsFolder);
+            AtomicFile.Write(Inside(ManifestsFolder, PackageNames.SignatureFile(manifest.Package, manifest.Version)), signature);
+            AtomicFile.Write(Inside(ManifestsFolder, PackageNames.ManifestFile(manifest.Package, manifest.Version)), manifestBytes);
+            AtomicFile.Write(ActiveFile, JsonSerializer.SerializeToUtf8Bytes(new ActiveManifest { Version = manifest.Version, Sequence = manifest.Sequence }));
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The store lock between processes: the lock file opened unshared, which the system
+    /// releases when it is closed or its process dies. Another process's store takes milliseconds.
+    /// </summary>
+    private FileStream HoldStoreLock(TimeSpan wait)
+    {
+        Directory.CreateDirectory(Root);
+        long started = Environment.TickCount64;
+        while (true)
+        {
+            try
+            {
+                return new FileStream(StoreLockFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (Environment.TickCount64 - started < wait.TotalMilliseconds)
+            {
+                Thread.Sleep(10);
+            }
+        }
+    }
+
+    /// <summary>The versions of the package whose manifest and signature are kept in the cache, in no order.</summary>
+    public IEnumerable<string> KeptVersions(string package)
+    {
+        string prefix = package + "_";
+        const string Suffix = ".manifest.json";
+        if (!Directory.Exists(ManifestsFolder))
+        {
+            return [];
+        }
+        try
+        {
+            return [.. Directory.EnumerateFiles(ManifestsFolder, prefix + "*" + Suffix)
+                .Select(f => Path.GetFileName(f)[prefix.Length..^Suffix.Length])
+                .Where(v => PackageNames.VersionFault(v) is null)];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
+    /// <summary>Removes the partial files an earlier layout left beside the bundles, sparing any that is a bundle of <paramref name="bundleNames"/>.</summary>
+    public void RemoveOldPartials(IReadOnlySet<string> bundleNames)
+    {
+        if (!Directory.Exists(BundlesFolder))
+        {
+            return;
+        }
+        foreach (string file in Directory.EnumerateFiles(BundlesFolder, "*" + OldPartialSuffix))
+        {
+            if (!bundleNames.Contains(Path.GetFileName(file)))
+            {
+                TryDelete(file);
+            }
+        }
     }
 
     public static void TryDelete(string path)

@@ -35,7 +35,10 @@ public sealed partial class AssetPackage
         return new ResourceDownloaderOperation(this, needed, downloadingMaxNumber, failedTryAgain, timeout);
     }
 
-    /// <summary>Refuses a download that the disk cannot hold, before anything is written.</summary>
+    /// <summary>
+    /// Refuses a download that the disk cannot hold, before anything is written, and clears away
+    /// the partial files that an earlier cache layout left beside the bundles.
+    /// </summary>
     internal string? CheckBeforeDownload(IReadOnlyList<ManifestBundle> bundles)
     {
         long needed = 0;
@@ -45,13 +48,24 @@ public sealed partial class AssetPackage
         }
         try
         {
-            Directory.CreateDirectory(_cache.BundlesFolder);
+            Directory.CreateDirectory(_cache.PartialFolder);
+            _cache.RemoveOldPartials(_manifest?.Bundles.Select(b => b.Name).ToHashSet(StringComparer.Ordinal) ?? []);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"The package cache folder cannot be made: {e.Message}";
         }
-        long free = _manager.Settings.FreeSpace(_cache.BundlesFolder);
+        long free;
+        try
+        {
+            free = _manager.Settings.FreeSpace(_cache.BundlesFolder);
+        }
+        catch (Exception e)
+        {
+            // Not knowing is no reason to refuse: a disk that fills up fails the write, and says so.
+            _engine.Logger.Warning($"The free disk space of the package cache cannot be read ({e.Message}); the download starts without the check.");
+            return null;
+        }
         return free < needed
             ? $"Not enough free disk space: the download needs {needed.ToString("N0", CultureInfo.InvariantCulture)} bytes and {free.ToString("N0", CultureInfo.InvariantCulture)} are free."
             : null;
@@ -60,10 +74,16 @@ public sealed partial class AssetPackage
     /// <summary>One try at a bundle, from the default host or, on every second try, the fallback host.</summary>
     internal Task<string?> DownloadBundleAsync(ManifestBundle bundle, int attempt, TimeSpan timeout, Action<long> onBytes, CancellationToken cancel)
     {
+        PackageSettings settings = _manager.Settings;
+        settings.BeforeBundleTry?.Invoke(bundle);
         string host = _hosts.ForAttempt(attempt);
         string finalPath = _cache.BundlePath(bundle.Name);
-        return _manager.Http.DownloadAsync($"{host}/{bundle.Name}", bundle, _cache.PartialPath(bundle.Name), finalPath, timeout, onBytes, cancel);
+        var floor = new TransferRate(settings.MinTransferBytesPerSecond, settings.TransferRateWindow);
+        return _manager.Http.DownloadAsync($"{host}/{bundle.Name}", bundle, _cache.PartialPath(bundle.Name), finalPath, timeout, floor, onBytes, cancel);
     }
+
+    /// <summary>Logs an error of a download worker with its stack.</summary>
+    internal void LogDownloadError(Exception exception, string context) => _engine.Logger.Exception(exception, context);
 
     private bool ShipsInside(ManifestBundle bundle)
     {

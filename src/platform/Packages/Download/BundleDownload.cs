@@ -11,8 +11,14 @@ namespace Ovrane.Platform.Packages.Download;
 /// One try at one bundle: resume what an earlier try left in the partial file, ask for the rest,
 /// write and hash the body up to the manifest size, and rename the file into the cache once its
 /// size and SHA-256 match. Every piece written is reported to the progress; a try that fails
-/// takes back what it reported, and keeps a true prefix for the next try's range request.
+/// takes back what it reported, and keeps a true prefix for the next try's range request. A body
+/// that arrives slower than the transfer floor fails the try.
 /// </summary>
+/// <remarks>
+/// The partial file stays open, shared with nobody, from the first byte hashed until it has been
+/// renamed, so what enters the cache is the very file that was hashed. (Windows renames an open
+/// file only when it was opened to allow deleting, so there the share allows that alone.)
+/// </remarks>
 internal sealed class BundleDownload
 {
     private const int BufferSize = 64 * 1024;
@@ -24,10 +30,13 @@ internal sealed class BundleDownload
     private readonly string _finalPath;
     private readonly TimeSpan _stallTimeout;
     private readonly Action<long> _onBytes;
+    private readonly TransferRate _floor;
+    private TransferFloor? _transfer;
     private long _counted;
 
-    public BundleDownload(PackageHttp http, string url, ManifestBundle bundle, string partialPath, string finalPath, TimeSpan stallTimeout, Action<long> onBytes)
+    public BundleDownload(PackageHttp http, string url, ManifestBundle bundle, string partialPath, string finalPath, TimeSpan stallTimeout, TransferRate floor, Action<long> onBytes)
     {
+        _floor = floor;
         _http = http;
         _url = url;
         _bundle = bundle;
@@ -55,7 +64,7 @@ internal sealed class BundleDownload
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            return $"the download stalled: nothing arrived for {PackageHttp.Seconds(_stallTimeout)}.";
+            return _transfer?.Verdict ?? $"the download stalled: nothing arrived for {PackageHttp.Seconds(_stallTimeout)}.";
         }
         catch (Exception e) when (e is HttpRequestException or IOException or PackageHttp.RedirectRefusedException)
         {
@@ -63,12 +72,15 @@ internal sealed class BundleDownload
         }
         finally
         {
+            _transfer?.Dispose();
             if (_counted != 0)
             {
                 _onBytes(-_counted);
             }
         }
     }
+
+    private static FileShare Unshared => OperatingSystem.IsWindows() ? FileShare.Delete : FileShare.None;
 
     /// <summary>
     /// Where to resume: after a true prefix that an earlier try left, else from the start. A
@@ -86,9 +98,8 @@ internal sealed class BundleDownload
         {
             return (partial.Length, false);
         }
-        if (partial.Length == _bundle.Size && await IsWholeAsync(cancel).ConfigureAwait(false))
+        if (partial.Length == _bundle.Size && await RenameIfWholeAsync(cancel).ConfigureAwait(false))
         {
-            File.Move(_partialPath, _finalPath, overwrite: true);
             _onBytes(_bundle.Size);
             return (0, true);
         }
@@ -96,17 +107,35 @@ internal sealed class BundleDownload
         return (0, false);
     }
 
-    private async Task<bool> IsWholeAsync(CancellationToken cancel)
+    /// <summary>Renames the partial file into place, still held, when its hash matches; a failed rename is the caller's error.</summary>
+    private async Task<bool> RenameIfWholeAsync(CancellationToken cancel)
     {
+        FileStream file;
         try
         {
-            await using var file = new FileStream(_partialPath, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.Asynchronous | FileOptions.SequentialScan);
-            byte[] hash = await SHA256.HashDataAsync(file, cancel).ConfigureAwait(false);
-            return string.Equals(Convert.ToHexStringLower(hash), _bundle.Sha256, StringComparison.Ordinal);
+            file = new FileStream(_partialPath, FileMode.Open, FileAccess.Read, Unshared, BufferSize, FileOptions.Asynchronous | FileOptions.SequentialScan);
         }
         catch (IOException)
         {
             return false;
+        }
+        await using (file.ConfigureAwait(false))
+        {
+            byte[] hash;
+            try
+            {
+                hash = await SHA256.HashDataAsync(file, cancel).ConfigureAwait(false);
+            }
+            catch (IOException)
+            {
+                return false;
+            }
+            if (!string.Equals(Convert.ToHexStringLower(hash), _bundle.Sha256, StringComparison.Ordinal))
+            {
+                return false;
+            }
+            File.Move(_partialPath, _finalPath, overwrite: true);
+            return true;
         }
     }
 
@@ -140,14 +169,15 @@ internal sealed class BundleDownload
         return (resumed, null);
     }
 
-    /// <summary>Writes the body after the <paramref name="kept"/> bytes, then checks the whole file and renames it into place.</summary>
+    /// <summary>Writes the body after the <paramref name="kept"/> bytes, then checks the whole file and renames it into place while it is still held.</summary>
     private async Task<string?> ReceiveAsync(HttpResponseMessage response, long kept, CancellationTokenSource deadline)
     {
         using IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
-            (long length, string? error) = await WriteBodyAsync(response, kept, hash, buffer, deadline).ConfigureAwait(false);
+            await using var file = new FileStream(_partialPath, kept > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, Unshared, 1, FileOptions.Asynchronous);
+            (long length, string? error) = await WriteBodyAsync(file, response, kept, hash, buffer, deadline).ConfigureAwait(false);
             return error ?? VerifyAndRename(hash, length);
         }
         finally
@@ -156,19 +186,20 @@ internal sealed class BundleDownload
         }
     }
 
-    private async Task<(long Length, string? Error)> WriteBodyAsync(HttpResponseMessage response, long kept, IncrementalHash hash, byte[] buffer, CancellationTokenSource deadline)
+    private async Task<(long Length, string? Error)> WriteBodyAsync(FileStream file, HttpResponseMessage response, long kept, IncrementalHash hash, byte[] buffer, CancellationTokenSource deadline)
     {
-        await using var file = new FileStream(_partialPath, kept > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.Asynchronous);
         if (kept > 0)
         {
             await HashKeptAsync(file, kept, hash, buffer, deadline.Token).ConfigureAwait(false);
         }
         await using Stream body = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
         long length = file.Position;
+        _transfer = new TransferFloor(_floor.BytesPerSecond, _floor.Window, _bundle.Size - length, deadline);
         int read;
         while ((read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), deadline.Token).ConfigureAwait(false)) > 0)
         {
             deadline.CancelAfter(_stallTimeout);
+            _transfer.Add(read);
             if (length + read > _bundle.Size)
             {
                 file.SetLength(0);
@@ -211,7 +242,14 @@ internal sealed class BundleDownload
             PackageCache.TryDelete(_partialPath);
             return $"the SHA-256 of the {length} bytes received is {actual}; the manifest says {_bundle.Sha256}.";
         }
-        File.Move(_partialPath, _finalPath, overwrite: true);
+        try
+        {
+            File.Move(_partialPath, _finalPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "the file cannot be written to the cache: " + e.Message;
+        }
         _counted = 0;
         return null;
     }

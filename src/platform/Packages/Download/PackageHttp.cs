@@ -88,10 +88,11 @@ internal sealed class PackageHttp : IDisposable
     /// Downloads one bundle into <paramref name="partialPath"/>, resuming what an earlier try left
     /// there, and renames it to <paramref name="finalPath"/> once its size and SHA-256 match.
     /// <paramref name="onBytes"/> hears every piece written (negative when bytes are given up).
-    /// Returns null on success, else why the try failed.
+    /// A body slower than <paramref name="floor"/> fails the try. Returns null on success, else why
+    /// the try failed.
     /// </summary>
-    public Task<string?> DownloadAsync(string url, ManifestBundle bundle, string partialPath, string finalPath, TimeSpan stallTimeout, Action<long> onBytes, CancellationToken cancel) =>
-        new BundleDownload(this, url, bundle, partialPath, finalPath, stallTimeout, onBytes).RunAsync(cancel);
+    public Task<string?> DownloadAsync(string url, ManifestBundle bundle, string partialPath, string finalPath, TimeSpan stallTimeout, TransferRate floor, Action<long> onBytes, CancellationToken cancel) =>
+        new BundleDownload(this, url, bundle, partialPath, finalPath, stallTimeout, floor, onBytes).RunAsync(cancel);
 
     public static string Describe(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) ? uri.GetLeftPart(UriPartial.Path) : url;

@@ -65,7 +65,15 @@ public sealed class ResourceDownloaderOperation : PackageOperation
             Succeed();
             return;
         }
-        string? refusal = _package.CheckBeforeDownload(_bundles);
+        string? refusal;
+        try
+        {
+            refusal = _package.CheckBeforeDownload(_bundles);
+        }
+        catch (Exception e)
+        {
+            refusal = "The download cannot start: " + e.Message;
+        }
         if (refusal is not null)
         {
             Fail(refusal);
@@ -128,6 +136,16 @@ public sealed class ResourceDownloaderOperation : PackageOperation
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 error = "the file cannot be written to the cache: " + e.Message;
+            }
+            catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+            {
+                return error ?? "the download was stopped.";
+            }
+            catch (Exception e)
+            {
+                // Whatever broke, the file is not in the cache: a failed try, never a silent end.
+                _package.LogDownloadError(e, $"The download of {bundle.Name} broke off");
+                error = "the download broke off: " + e.Message;
             }
             if (error is null)
             {

@@ -8,7 +8,11 @@ namespace Ovrane.Platform.Packages;
 // The manifest trusted at initialisation, from the cache or from the app's own files.
 public sealed partial class AssetPackage
 {
-    /// <summary>Takes the newer of the cache's manifest in use and the one shipped inside the app, each checked before use.</summary>
+    /// <summary>
+    /// Takes the newer of the cache's manifest in use and the one shipped inside the app, each
+    /// checked before use. Without a public key nothing in the cache is trusted. The trusted
+    /// sequence number is that of the manifest taken, or the record's when the record is higher.
+    /// </summary>
     private void LoadLocalManifest()
     {
         ECDsa? key = null;
@@ -20,14 +24,59 @@ public sealed partial class AssetPackage
         {
             _engine.Logger.Error(e.Message);
         }
-        _manifest = ManifestTrust.Newer(ReadCachedManifest(key), ReadShippedManifest(key));
-        _trustedSequence = _manifest?.Sequence ?? ManifestTrust.NoSequence;
+        (PackageManifest? cached, PackageCache.ActiveManifest? record) = key is null ? (null, null) : ReadCachedManifest(key);
+        _manifest = ManifestTrust.Newer(cached, ReadShippedManifest(key));
+        _trusted = _manifest is not null && _manifest.Sequence >= (record?.Sequence ?? ManifestTrust.NoSequence)
+            ? new ManifestTrust.Mark(_manifest.Sequence, _manifest.Version)
+            : record is not null ? new ManifestTrust.Mark(record.Sequence, record.Version) : ManifestTrust.Mark.None;
     }
 
-    private PackageManifest? ReadCachedManifest(ECDsa? key)
+    /// <summary>
+    /// The manifest the cache's record names, verified; when the record is damaged or its manifest
+    /// is gone, the highest verified manifest kept, so that trust survives a damaged record.
+    /// </summary>
+    private (PackageManifest?, PackageCache.ActiveManifest?) ReadCachedManifest(ECDsa key)
     {
-        PackageCache.ActiveManifest? active = _cache.ReadActive();
-        if (active is null || _cache.ReadManifest(PackageName, active.Version) is not (byte[] bytes, byte[] signature))
+        PackageCache.ActiveManifest? record = _cache.ReadActive();
+        PackageManifest? inUse = record is null ? null : ReadKeptManifest(record.Version, key, quiet: false);
+        if (inUse is null && HighestKeptManifest(key) is PackageManifest highest)
+        {
+            _engine.Logger.Warning($"The record of the manifest in use of the package {PackageName} is damaged or names a manifest no longer kept; the highest verified manifest kept, version \"{highest.Version}\" (sequence number {highest.Sequence}), is used.");
+            inUse = highest;
+        }
+        return (inUse, record);
+    }
+
+    /// <summary>The record of the manifest in use as the disk holds it now, rebuilt from the manifests kept when it is damaged.</summary>
+    private ManifestTrust.Mark RecordedTrust(ECDsa key)
+    {
+        if (_cache.ReadActive() is PackageCache.ActiveManifest record)
+        {
+            return new ManifestTrust.Mark(record.Sequence, record.Version);
+        }
+        return HighestKeptManifest(key) is PackageManifest highest ? new ManifestTrust.Mark(highest.Sequence, highest.Version) : ManifestTrust.Mark.None;
+    }
+
+    private PackageManifest? HighestKeptManifest(ECDsa key)
+    {
+        PackageManifest? highest = null;
+        foreach (string version in _cache.KeptVersions(PackageName))
+        {
+            if (ReadKeptManifest(version, key, quiet: true) is PackageManifest kept && kept.Version == version && (highest is null || kept.Sequence > highest.Sequence))
+            {
+                highest = kept;
+            }
+        }
+        return highest;
+    }
+
+    private PackageManifest? ReadKeptManifest(string version, ECDsa key, bool quiet)
+    {
+        if (_cache.ReadManifest(PackageName, version) is not (byte[] bytes, byte[] signature))
+        {
+            return null;
+        }
+        if (quiet && !ManifestSignature.Verify(bytes, signature, key))
         {
             return null;
         }

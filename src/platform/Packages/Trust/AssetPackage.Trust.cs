@@ -13,7 +13,9 @@ public sealed partial class AssetPackage
     /// <summary>
     /// Makes the manifest of <paramref name="packageVersion"/> the one in use: downloaded (up to a
     /// size cap), checked against its signature and against rollback, stored in the cache under a
-    /// temporary name and renamed into place. Nothing changes when it fails.
+    /// temporary name and renamed into place. Nothing changes when it fails. A validly signed
+    /// manifest older than the one in use (a stale server) leaves the one in use, with a warning,
+    /// and the operation succeeds.
     /// </summary>
     public UpdatePackageManifestOperation UpdatePackageManifestAsync(string packageVersion, int timeout = 60)
     {
@@ -26,28 +28,35 @@ public sealed partial class AssetPackage
             Post(() => operation.Fail(refusal));
             return operation;
         }
-        if (Mode != PlayMode.Host || _manifest?.Version == packageVersion)
+        if (Mode != PlayMode.Host)
         {
             AnswerWithoutServer(operation, packageVersion!);
             return operation;
         }
+        // The key comes first: without it the version in use is no more trusted than anything else.
         if (!TryGetPublicKey(out ECDsa? key, out string? keyError))
         {
             Post(() => operation.Fail(keyError));
             return operation;
         }
+        if (_manifest?.Version == packageVersion)
+        {
+            Post(operation.Succeed);
+            return operation;
+        }
         TimeSpan limit = Seconds(timeout);
-        (long Sequence, string? Version) trusted = (_trustedSequence, _manifest?.Version);
+        ManifestTrust.Mark trusted = _trusted;
+        long? inUse = _manifest?.Sequence;
         HostServers hosts = _hosts;
         Task.Run(async () =>
         {
-            (PackageManifest? manifest, string? error) = await hosts.RequestAsync(host => FetchManifestAsync(host, packageVersion!, key, trusted, limit)).ConfigureAwait(false);
-            Post(() => UseManifest(operation, manifest, error));
+            (Fetched? fetched, string? error) = await hosts.RequestAsync(host => FetchManifestAsync(host, packageVersion!, key, trusted, inUse, limit)).ConfigureAwait(false);
+            Post(() => UseManifest(operation, fetched, error));
         });
         return operation;
     }
 
-    /// <summary>Outside the host mode, and for the version in use, the manifest at hand is the answer.</summary>
+    /// <summary>Outside the host mode the manifest at hand is the answer.</summary>
     private void AnswerWithoutServer(UpdatePackageManifestOperation operation, string packageVersion)
     {
         bool current = Mode == PlayMode.Simulate || _manifest?.Version == packageVersion;
@@ -81,8 +90,11 @@ public sealed partial class AssetPackage
         return key is not null;
     }
 
-    /// <summary>Downloads, verifies and stores the manifest of a version from one host.</summary>
-    private async Task<(PackageManifest?, string?)> FetchManifestAsync(string host, string version, ECDsa key, (long Sequence, string? Version) trusted, TimeSpan limit)
+    /// <summary>
+    /// Downloads and verifies the manifest of a version from one host and, once every trust rule
+    /// has passed, stores it. One older than the manifest in use comes back marked stale, unstored.
+    /// </summary>
+    private async Task<(Fetched?, string?)> FetchManifestAsync(string host, string version, ECDsa key, ManifestTrust.Mark trusted, long? inUse, TimeSpan limit)
     {
         PackageHttp.FetchResult manifestReply = await _manager.Http.GetSmallAsync($"{host}/{PackageNames.ManifestFile(PackageName, version)}", (int)PackageNames.MaxManifestBytes, limit, CancellationToken.None).ConfigureAwait(false);
         if (manifestReply.Error is not null)
@@ -96,23 +108,29 @@ public sealed partial class AssetPackage
         }
         byte[] bytes = manifestReply.Body!;
         byte[] signature = signatureReply.Body!;
-        (PackageManifest? manifest, string? refusal) = VerifyDownloaded(bytes, signature, key, version, trusted);
+        (PackageManifest? manifest, string? refusal) = VerifyDownloaded(bytes, signature, key, version);
         if (manifest is null)
         {
             return (null, refusal);
         }
+        if (manifest.Sequence < inUse)
+        {
+            return (new Fetched(manifest, Stale: true), null);
+        }
         try
         {
-            _cache.StoreManifest(manifest, bytes, signature);
+            // Held against the record on disk as well: another client of this cache may have moved it on.
+            string? refused = _cache.StoreManifest(manifest, bytes, signature, _manager.Settings.StoreLockWait,
+                () => ManifestTrust.RollbackFault(manifest, trusted) ?? ManifestTrust.RollbackFault(manifest, RecordedTrust(key)));
+            return refused is null ? (new Fetched(manifest, Stale: false), null) : (null, refused);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return (null, $"The manifest of version \"{version}\" cannot be stored in the cache: {e.Message}");
         }
-        return (manifest, null);
     }
 
-    private (PackageManifest?, string?) VerifyDownloaded(byte[] bytes, byte[] signature, ECDsa key, string version, (long Sequence, string? Version) trusted)
+    private (PackageManifest?, string?) VerifyDownloaded(byte[] bytes, byte[] signature, ECDsa key, string version)
     {
         if (!ManifestSignature.Verify(bytes, signature, key))
         {
@@ -127,29 +145,38 @@ public sealed partial class AssetPackage
         {
             return (null, $"The manifest of version \"{version}\" is refused: {e.Message}");
         }
-        if (manifest.Package != PackageName || manifest.Version != version)
-        {
-            return (null, $"The manifest asked for as {PackageName} \"{version}\" says it is {manifest.Package} \"{manifest.Version}\": refused.");
-        }
-        return ManifestTrust.RollbackFault(manifest, trusted.Sequence, trusted.Version) is string rollback ? (null, rollback) : (manifest, null);
+        return manifest.Package != PackageName || manifest.Version != version
+            ? (null, $"The manifest asked for as {PackageName} \"{version}\" says it is {manifest.Package} \"{manifest.Version}\": refused.")
+            : (manifest, null);
     }
 
-    private void UseManifest(UpdatePackageManifestOperation operation, PackageManifest? manifest, string? error)
+    private void UseManifest(UpdatePackageManifestOperation operation, Fetched? fetched, string? error)
     {
-        if (manifest is null)
+        if (fetched is null)
         {
             operation.Fail(error!);
             return;
         }
-        if (ManifestTrust.RollbackFault(manifest, _trustedSequence, _manifest?.Version) is string rollback)
+        PackageManifest manifest = fetched.Manifest;
+        if (fetched.Stale && _manifest is not null && manifest.Sequence < _manifest.Sequence)
+        {
+            _engine.Logger.Warning($"The server names version \"{manifest.Version}\" (sequence number {manifest.Sequence}), older than the version \"{_manifest.Version}\" (sequence number {_manifest.Sequence}) in use: the server is stale; the version in use is kept.");
+            operation.Succeed();
+            return;
+        }
+        // Another update may have made a newer manifest trusted meanwhile.
+        if (ManifestTrust.RollbackFault(manifest, _trusted) is string rollback)
         {
             operation.Fail(rollback);
             return;
         }
         _manifest = manifest;
-        _trustedSequence = manifest.Sequence;
+        _trusted = new ManifestTrust.Mark(manifest.Sequence, manifest.Version);
         operation.Succeed();
     }
+
+    /// <summary>A verified manifest, and whether it is older than the one in use.</summary>
+    private sealed record Fetched(PackageManifest Manifest, bool Stale);
 
     private static TimeSpan Seconds(int timeout) => TimeSpan.FromSeconds(timeout > 0 ? timeout : 60);
 
