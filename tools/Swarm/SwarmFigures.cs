@@ -39,7 +39,7 @@ public sealed class SwarmFigures
     /// <summary>Rows a scenario adds below the common ones.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Extra { get; init; } = [];
 
-    /// <summary>The first few failures clients met, for a reader who wants to know why.</summary>
+    /// <summary>The most frequent failures the clients met, with their counts, for a reader who wants to know why.</summary>
     public IReadOnlyList<string> SampleFailures { get; init; } = [];
 
     public int FinishedOnVersion(string version) => FinishedOn.FirstOrDefault(p => p.Key == version).Value;
@@ -67,7 +67,7 @@ public sealed class SwarmFigures
             AppInfoRequestsFailed = outcomes.Sum(o => o.AppInfoFailures),
             Retries = outcomes.Sum(o => Math.Max(0, o.Attempts - 1)),
             Extra = extra ?? [],
-            SampleFailures = [.. outcomes.SelectMany(o => o.Failures.Select(f => $"client {o.Spec.Id}: {f}")).Take(5)],
+            SampleFailures = [.. outcomes.SelectMany(o => o.Failures).GroupBy(f => f, StringComparer.Ordinal).OrderByDescending(g => g.Count()).Take(5).Select(g => $"{g.Count()} x {g.Key}")],
         };
     }
 
