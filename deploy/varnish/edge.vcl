@@ -117,6 +117,7 @@ sub vcl_synth {
         set resp.http.Allow = "GET, HEAD";
     }
     set resp.http.Cache-Control = "no-store";
+    unset resp.http.X-Varnish;
     set resp.http.Content-Type = "text/plain; charset=utf-8";
     set resp.body = resp.reason + {"
 "};
