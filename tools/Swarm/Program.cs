@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Ovrane.Swarm.Scenarios;
 
 namespace Ovrane.Swarm;
@@ -6,7 +7,21 @@ namespace Ovrane.Swarm;
 /// <summary>Runs the swarm's scenarios against a delivery stack started on loopback and prints their closing tables.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => BuildCommand().Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        // An interrupt stops the stacks before the process goes, so none of their programs is left behind.
+        using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        return BuildCommand().Parse(args).Invoke();
+    }
+
+    private static void Stop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Console.Error.WriteLine($"ovrane-swarm: {context.Signal}, stopping the stacks.");
+        StackSession.StopAllAsync().GetAwaiter().GetResult();
+        Environment.Exit(130);
+    }
 
     internal static RootCommand BuildCommand()
     {

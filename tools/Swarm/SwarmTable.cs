@@ -57,7 +57,9 @@ public static class SwarmTable
         return text.ToString();
     }
 
-    internal static string Size(long bytes) => bytes >= 1024 * 1024
+    internal static string Size(long bytes) => bytes >= 1L << 30
+        ? (bytes / 1073741824.0).ToString("0.00", CultureInfo.InvariantCulture) + " GiB"
+        : bytes >= 1024 * 1024
         ? (bytes / 1048576.0).ToString("0.00", CultureInfo.InvariantCulture) + " MiB"
         : bytes >= 1024 ? (bytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KiB" : bytes.ToString(CultureInfo.InvariantCulture) + " B";
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Ovrane.Deploy;
 using Ovrane.Deploy.Origin;
 
@@ -10,6 +11,8 @@ namespace Ovrane.Swarm.Scenarios;
 /// </summary>
 internal sealed class StackSession : IAsyncDisposable
 {
+    private static readonly ConcurrentDictionary<StackSession, byte> _live = new();
+
     private readonly ScenarioSettings _settings;
     private int _runs;
 
@@ -35,6 +38,7 @@ internal sealed class StackSession : IAsyncDisposable
         Directory.CreateDirectory(folder);
         var publisher = new SwarmPublisher(Path.Combine(folder, "packages"), settings.Files, settings.PackageBytes);
         var session = new StackSession(settings, folder, publisher);
+        _live[session] = 0;
         try
         {
             publisher.Publish("1.0.0");
@@ -111,8 +115,21 @@ internal sealed class StackSession : IAsyncDisposable
             .DefaultIfEmpty(0)
             .Max();
 
+    /// <summary>Stops every stack still running, as on an interrupt: no origin, edge or balancer outlives the tool.</summary>
+    public static async Task StopAllAsync()
+    {
+        foreach (StackSession session in _live.Keys)
+        {
+            await session.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
+        if (!_live.TryRemove(this, out _))
+        {
+            return;
+        }
         if (Stack is not null)
         {
             await Stack.DisposeAsync().ConfigureAwait(false);

@@ -83,40 +83,62 @@ public static class SwarmScenarios
         ])]);
     }
 
-    /// <summary>
-    /// Two stale edges, each on a stack of its own, each in two runs: first some clients update and
-    /// keep their folders, then the edge goes stale and those clients check again beside fresh ones.
-    /// (a) The fallback edge lags behind on 1.0.0 while the origin has 1.0.1; the clients verify
-    /// 1.0.1 through edge a; edge a stops, so the next check reads the stale version file.
-    /// (b) Edge a, the one the app-info reply names, gets 1.0.1's version file before its manifest.
-    /// </summary>
+    /// <summary>Both stale edges of <see cref="StaleVersionFileAsync"/> and <see cref="VersionFileBeforeManifestAsync"/>, in one table.</summary>
     public static async Task<ScenarioResult> StaleEdgeAsync(ScenarioSettings settings)
     {
-        ArgumentNullException.ThrowIfNull(settings);
-        var runs = new List<SwarmFigures>();
-        int first = Math.Min(settings.KeepAtMost, Math.Max(1, settings.Clients / 4));
-        await using (StackSession session = await StackSession.StartAsync(settings, "stale-a", laggingEdge: 1).ConfigureAwait(false))
-        {
-            session.Publisher.Publish("1.0.1");
-            var before = await session.RunAsync(session.NewClients(first), keep: _ => true).ConfigureAwait(false);
-            runs.Add(session.Figures("(a) update through edge a", before));
-            await session.Stack.StopEdgeAsync(0).ConfigureAwait(false);
-            List<ClientSpec> clients = [.. session.AgainClients(before.Run), .. session.NewClients(settings.Clients - first)];
-            var after = await session.RunAsync(clients).ConfigureAwait(false);
-            runs.Add(session.Figures("(a) edge a stopped, b stale", after, [new("clients checking again", before.Run.Outcomes.Count(o => o.Kept).ToString(CultureInfo.InvariantCulture))]));
-        }
-        await using (StackSession session = await StackSession.StartAsync(settings, "stale-b", laggingEdge: 0).ConfigureAwait(false))
-        {
-            var before = await session.RunAsync(session.NewClients(first), keep: _ => true).ConfigureAwait(false);
-            runs.Add(session.Figures("(b) update to 1.0.0", before));
-            session.Publisher.Publish("1.0.1");
-            // Only the version file reaches the mirror behind edge a: its manifest and bundles are still on the way.
-            await session.Stack.SyncMirrorAsync(path => path.EndsWith("/Main.version", StringComparison.Ordinal)).ConfigureAwait(false);
-            await Task.Delay(settings.VersionTtl + TimeSpan.FromMilliseconds(250)).ConfigureAwait(false);
-            List<ClientSpec> clients = [.. session.AgainClients(before.Run), .. session.NewClients(settings.Clients - first)];
-            var after = await session.RunAsync(clients).ConfigureAwait(false);
-            runs.Add(session.Figures("(b) a has 1.0.1's version file only", after, [new("clients checking again", before.Run.Outcomes.Count(o => o.Kept).ToString(CultureInfo.InvariantCulture))]));
-        }
-        return new ScenarioResult("One edge stale", runs);
+        ScenarioResult stale = await StaleVersionFileAsync(settings).ConfigureAwait(false);
+        ScenarioResult early = await VersionFileBeforeManifestAsync(settings).ConfigureAwait(false);
+        return new ScenarioResult("One edge stale", [.. stale.Runs, .. early.Runs]);
     }
+
+    /// <summary>
+    /// The fallback edge lags behind on 1.0.0 while the origin has 1.0.1. Some clients verify 1.0.1
+    /// through edge a and keep their folders; then edge a stops, and they check again beside new
+    /// clients, reading the stale version file of edge b.
+    /// </summary>
+    public static async Task<ScenarioResult> StaleVersionFileAsync(ScenarioSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        int first = FirstRun(settings);
+        await using StackSession session = await StackSession.StartAsync(settings, "stale-a", laggingEdge: 1).ConfigureAwait(false);
+        session.Publisher.Publish("1.0.1");
+        var before = await session.RunAsync(session.NewClients(first), keep: _ => true).ConfigureAwait(false);
+        await session.Stack.StopEdgeAsync(0).ConfigureAwait(false);
+        List<ClientSpec> clients = [.. session.AgainClients(before.Run), .. session.NewClients(settings.Clients - first)];
+        var after = await session.RunAsync(clients).ConfigureAwait(false);
+        return new ScenarioResult("One edge keeps serving the previous version file",
+        [
+            session.Figures("(a) update through edge a", before),
+            session.Figures("(a) edge a stopped, b stale", after, [new("clients checking again", Kept(before.Run))]),
+        ]);
+    }
+
+    /// <summary>
+    /// Edge a, the one the app-info reply names, gets 1.0.1's version file before its manifest and
+    /// bundles. Clients on 1.0.0 check again beside new clients once its cached version file is out
+    /// of date.
+    /// </summary>
+    public static async Task<ScenarioResult> VersionFileBeforeManifestAsync(ScenarioSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        int first = FirstRun(settings);
+        await using StackSession session = await StackSession.StartAsync(settings, "stale-b", laggingEdge: 0).ConfigureAwait(false);
+        var before = await session.RunAsync(session.NewClients(first), keep: _ => true).ConfigureAwait(false);
+        session.Publisher.Publish("1.0.1");
+        // Only the version file reaches the mirror behind edge a: its manifest and bundles are still on the way.
+        await session.Stack.SyncMirrorAsync(path => path.EndsWith("/Main.version", StringComparison.Ordinal)).ConfigureAwait(false);
+        await Task.Delay(settings.VersionTtl + TimeSpan.FromMilliseconds(250)).ConfigureAwait(false);
+        List<ClientSpec> clients = [.. session.AgainClients(before.Run), .. session.NewClients(settings.Clients - first)];
+        var after = await session.RunAsync(clients).ConfigureAwait(false);
+        return new ScenarioResult("One edge serves the new version file before its manifest",
+        [
+            session.Figures("(b) update to 1.0.0", before),
+            session.Figures("(b) a has 1.0.1's version file only", after, [new("clients checking again", Kept(before.Run))]),
+        ]);
+    }
+
+    // A quarter of the swarm goes first and checks again later; the rest come only for the second run.
+    private static int FirstRun(ScenarioSettings settings) => Math.Min(settings.KeepAtMost, Math.Max(1, settings.Clients / 4));
+
+    private static string Kept(SwarmRun run) => run.Outcomes.Count(o => o.Kept).ToString(CultureInfo.InvariantCulture);
 }
