@@ -49,6 +49,7 @@ internal sealed class StackSession : IAsyncDisposable
                 VersionTtl = settings.VersionTtl,
                 LaggingEdge = laggingEdge,
             }).ConfigureAwait(false);
+            await session.WhenAppServersAnswerAsync().ConfigureAwait(false);
         }
         catch
         {
@@ -56,6 +57,39 @@ internal sealed class StackSession : IAsyncDisposable
             throw;
         }
         return session;
+    }
+
+    // The balancer takes an instance into its rotation only after its health checks have passed;
+    // players arrive once the service answers, as they would after a deployment, not before.
+    private async Task WhenAppServersAnswerAsync()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int good = 0;
+        string last = "no answer yet";
+        while (good < 2 * Stack.AppServerUrls.Count)
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(30))
+            {
+                throw new TimeoutException($"The app servers behind {Stack.AppServerUrl} did not answer within 30 s: {last}");
+            }
+            try
+            {
+                using var body = new StringContent("""{"szMachineCode":"probe","nAppID":1019,"nChannel":200,"szVersion":"","szEngineVersion":"1.0.0"}""", System.Text.Encoding.UTF8, "application/json");
+                using HttpResponseMessage reply = await http.PostAsync(Stack.AppServerUrl + "/help/getAppInfo", body).ConfigureAwait(false);
+                last = $"HTTP {(int)reply.StatusCode}";
+                good = reply.IsSuccessStatusCode ? good + 1 : 0;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                last = e.Message;
+                good = 0;
+            }
+            if (good == 0)
+            {
+                await Task.Delay(100).ConfigureAwait(false);
+            }
+        }
     }
 
     /// <summary>Clients with new folders, opening their launchers spread over the ramp.</summary>
