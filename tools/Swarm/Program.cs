@@ -32,8 +32,8 @@ public static class Program
         var ramp = new Option<double>("--ramp") { Description = "Seconds over which the players open their launchers.", DefaultValueFactory = _ => 10 };
         var ttl = new Option<double>("--version-ttl") { Description = "Seconds the edges keep the version file.", DefaultValueFactory = _ => 5 };
         var threads = new Option<int>("--threads") { Description = "Threads that step the clients' engines.", DefaultValueFactory = _ => new SwarmOptions().Threads };
-        var active = new Option<int>("--max-active") { Description = "Clients alive at once (each holds its cache on disk until verified).", DefaultValueFactory = _ => 256 };
-        var keep = new Option<int>("--keep-at-most") { Description = "Clients whose folders a scenario keeps for a second check.", DefaultValueFactory = _ => 128 };
+        var active = new Option<int>("--max-active") { Description = "Clients alive at once (each holds its cache on disk until verified).", DefaultValueFactory = _ => 64 };
+        var keep = new Option<int>("--keep-at-most") { Description = "Clients whose folders a scenario keeps for a second check.", DefaultValueFactory = _ => 64 };
         var deadline = new Option<double>("--deadline") { Description = "Minutes a run of clients may take at most.", DefaultValueFactory = _ => 15 };
         var work = new Option<string?>("--work") { Description = "Where packages, the stack's files and the clients' folders go (a temporary folder by default); removed at the end." };
         var command = new RootCommand("ovrane-swarm: many simulated launchers update through the delivery stack on loopback; prints a closing table per scenario.")
