@@ -104,7 +104,7 @@ internal sealed class StackSession : IAsyncDisposable
 
     /// <summary>The kept clients of an earlier run, checking again with their folders and what they verified.</summary>
     public List<ClientSpec> AgainClients(SwarmRun earlier) =>
-        [.. earlier.Outcomes.Where(o => o.Kept && !o.LockedOut).Select((o, i) => o.Spec with { StartDelay = TimeSpan.Zero, VerifiedSequence = Math.Max(o.Spec.VerifiedSequence, o.Sequence) })];
+        [.. earlier.Outcomes.Where(o => o.Kept && !o.LockedOut).Select(o => o.Spec with { StartDelay = TimeSpan.Zero, VerifiedSequence = Math.Max(o.Spec.VerifiedSequence, o.Sequence) })];
 
     /// <summary>Runs the clients and reads what the stack served meanwhile.</summary>
     public async Task<(SwarmRun Run, TrafficFigures Before, TrafficFigures After)> RunAsync(IReadOnlyList<ClientSpec> clients, SwarmProgress? progress = null, Func<ClientOutcome, bool>? keep = null, Func<SwarmProgress, Task>? meanwhile = null)
@@ -116,14 +116,21 @@ internal sealed class StackSession : IAsyncDisposable
         if (meanwhile is not null)
         {
             Task acting = meanwhile(progress);
-            // A scenario's action that waits for a moment the run never reaches must not outlive it.
-            await Task.WhenAny(acting, running).ConfigureAwait(false);
-            if (!acting.IsCompleted)
+            try
             {
-                SwarmRun early = await running.ConfigureAwait(false);
-                throw new InvalidOperationException($"The run ended ({early.Outcomes.Count(o => !o.LockedOut)} verified) before the scenario's mid-run action had happened.");
+                // A scenario's action that waits for a moment the run never reaches must not outlive it.
+                if (await Task.WhenAny(acting, running).ConfigureAwait(false) != acting)
+                {
+                    SwarmRun early = await running.ConfigureAwait(false);
+                    throw new InvalidOperationException($"The run ended ({early.Outcomes.Count(o => !o.LockedOut)} verified) before the scenario's mid-run action had happened.");
+                }
+                await acting.ConfigureAwait(false);
             }
-            await acting.ConfigureAwait(false);
+            finally
+            {
+                // However the action ended, the clients finish (by their deadline at the latest) before the stack goes.
+                await running.ConfigureAwait(false);
+            }
         }
         SwarmRun run = await running.ConfigureAwait(false);
         TrafficFigures after = await SettledTrafficAsync(before, progress.DownloadedBytes).ConfigureAwait(false);
