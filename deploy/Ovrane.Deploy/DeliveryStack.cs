@@ -165,6 +165,9 @@ public sealed partial class DeliveryStack : IAsyncDisposable
         await _appServers[index].KillAsync().ConfigureAwait(false);
     }
 
+    /// <summary>Each app server's state as HAProxy's health checks see it ("UP", "DOWN", "DOWN 1/2", ...), by name: "app1", "app2", ...</summary>
+    public Task<IReadOnlyDictionary<string, string>> AppServerStatesAsync() => Balancer.ServerStatesAsync();
+
     /// <summary>Stops edge <paramref name="index"/> (0 = "a"); its port then refuses connections. Its last counters stay in <see cref="ReadTrafficAsync"/>.</summary>
     public async Task StopEdgeAsync(int index)
     {

@@ -55,7 +55,7 @@ public sealed class NginxHostingTests : PackagesFixture
         Assert.Equal(PackagePublisher.Filler(400_000, 7), AssetMgr.Load<byte[]>(Prefix + "Data/big.bytes"));
         string[] log = nginx.AccessLog();
         Assert.Contains($"- GET /Android/Main/{big.Name} 206 250000 bytes=150000-", log);
-        Assert.Contains(log, l => l.StartsWith("- GET /Android/Main/Main.version 200 ", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.StartsWith("- GET /Android/Main/Main.version?t=", StringComparison.Ordinal) && l.Contains(" 200 2 ", StringComparison.Ordinal));
 
         using var http = new HttpClient();
         string folder = nginx.BaseUrl + "/Android/Main/";

@@ -52,7 +52,7 @@ public sealed class NginxServer : IDisposable, IAsyncDisposable
         return Loopback.StartOnFreePortAsync("nginx", port => TryStartAsync(nginx, Path.GetFullPath(root), Path.GetFullPath(folder), ownsPrefix, port, cancel));
     }
 
-    /// <summary>The access log: lines of "edge method path status bytes-sent range", "-" for an absent edge or range.</summary>
+    /// <summary>The access log: lines of "edge method path-and-query status bytes-sent range", "-" for an absent edge or range.</summary>
     public string[] AccessLog()
     {
         if (!File.Exists(AccessLogFile))
@@ -91,7 +91,7 @@ public sealed class NginxServer : IDisposable, IAsyncDisposable
             error_log {{errorLog}} warn;
             events { worker_connections 4096; }
             http {
-                log_format ovrane '$http_x_ovrane_edge $request_method $uri $status $body_bytes_sent $http_range';
+                log_format ovrane '$http_x_ovrane_edge $request_method $request_uri $status $body_bytes_sent $http_range';
                 access_log {{prefix}}/logs/access.log ovrane;
                 client_body_temp_path {{temp}}/body;
                 proxy_temp_path {{temp}}/proxy;
