@@ -183,6 +183,11 @@ internal sealed class StackSession : IAsyncDisposable
         catch (DirectoryNotFoundException)
         {
         }
+        catch (IOException) when (Directory.Exists(Folder))
+        {
+            // Stopped by an interrupt while clients still write: what they add meanwhile is theirs, one more pass takes it.
+            Directory.Delete(Folder, recursive: true);
+        }
     }
 
     // An edge adds its workers' counts to its counters now and then, not at every request: read
