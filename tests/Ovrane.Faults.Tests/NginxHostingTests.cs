@@ -1,26 +1,21 @@
-using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
-using System.Runtime.CompilerServices;
 using System.Text;
 using Ovrane.Core;
+using Ovrane.Deploy.Origin;
 using Ovrane.Platform.Packages;
 using Ovrane.Platform.Packages.Format;
-using Ovrane.Testing.Http;
 using Ovrane.Testing.Packages;
+using Ovrane.Testing.Stack;
 using Ovrane.Testing.Shell.Packages;
 
 namespace Ovrane.Faults.Tests;
 
-/// <summary>Runs only where an nginx binary is installed.</summary>
-public sealed class NginxFactAttribute : FactAttribute
+/// <summary>Runs where an nginx binary is installed, and always on CI (where a missing one fails the test).</summary>
+public sealed class NginxFactAttribute : StackFactAttribute
 {
     public NginxFactAttribute()
+        : base(StackBinaries.Nginx)
     {
-        if (NginxHostingTests.FindNginx() is null)
-        {
-            Skip = "nginx is not installed (looked on PATH and in /usr/sbin): apt-get install nginx-light, as .ci/run does, to run the static hosting test.";
-        }
     }
 }
 
@@ -32,15 +27,6 @@ public sealed class NginxFactAttribute : FactAttribute
 public sealed class NginxHostingTests : PackagesFixture
 {
     private const string Immutable = "public, max-age=31536000, immutable";
-
-    public static string? FindNginx()
-    {
-        IEnumerable<string> folders = (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator).Append("/usr/sbin").Append("/usr/local/sbin");
-        return folders.Where(f => f.Length > 0).Select(f => Path.Combine(f, "nginx")).FirstOrDefault(File.Exists);
-    }
-
-    public static string RepoConfig([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "deploy", "nginx", "ovrane-resources.conf"));
 
     [NginxFact]
     public void The_launcher_updates_from_nginx_resuming_a_broken_download_and_only_the_version_file_is_never_cached()
@@ -57,7 +43,7 @@ public sealed class NginxHostingTests : PackagesFixture
         Directory.CreateDirectory(Path.Combine(BundlesFolder, ".partial"));
         File.WriteAllBytes(Path.Combine(BundlesFolder, ".partial", big.Name), File.ReadAllBytes(Path.Combine(Publisher.Folder, big.Name))[..150_000]);
 
-        using Nginx nginx = Nginx.Start(Path.Combine(Publisher.ServerRoot, "res"));
+        using NginxServer nginx = NginxServer.Start(Path.Combine(Publisher.ServerRoot, "res"));
         var updater = new RecordingUpdater();
         Update(updater, url: nginx.BaseUrl);
 
@@ -68,8 +54,8 @@ public sealed class NginxHostingTests : PackagesFixture
         Assert.Equal("标题 v1", AssetMgr.LoadRaw(Prefix + "UI/Title.txt").GetRawFileText());
         Assert.Equal(PackagePublisher.Filler(400_000, 7), AssetMgr.Load<byte[]>(Prefix + "Data/big.bytes"));
         string[] log = nginx.AccessLog();
-        Assert.Contains($"GET /Android/Main/{big.Name} 206 bytes=150000- 250000", log);
-        Assert.Contains(log, l => l.StartsWith("GET /Android/Main/Main.version 200 - ", StringComparison.Ordinal));
+        Assert.Contains($"- GET /Android/Main/{big.Name} 206 250000 bytes=150000-", log);
+        Assert.Contains(log, l => l.StartsWith("- GET /Android/Main/Main.version?t=", StringComparison.Ordinal) && l.Contains(" 200 2 ", StringComparison.Ordinal));
 
         using var http = new HttpClient();
         string folder = nginx.BaseUrl + "/Android/Main/";
@@ -135,140 +121,4 @@ public sealed class NginxHostingTests : PackagesFixture
     private static HttpResponseMessage Get(HttpClient http, string url) => http.Send(new HttpRequestMessage(HttpMethod.Get, url));
 
     private static byte[] Body(HttpResponseMessage reply) => reply.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
-
-    /// <summary>nginx as a child process in the foreground, on a free loopback port, with a prefix of its own and the repository's configuration.</summary>
-    private sealed class Nginx : IDisposable
-    {
-        private readonly Process _process;
-        private readonly string _prefix;
-
-        private Nginx(Process process, string prefix, int port)
-        {
-            _process = process;
-            _prefix = prefix;
-            BaseUrl = $"http://127.0.0.1:{port}";
-        }
-
-        public string BaseUrl { get; }
-
-        /// <summary>Lines of "method uri status range bytes-sent".</summary>
-        public string[] AccessLog() => File.ReadAllLines(Path.Combine(_prefix, "logs", "access.log"));
-
-        /// <summary>
-        /// nginx binds its port itself, so no other process can take it between a choice and the
-        /// bind. The candidate lies below the system's range for ports it hands out by itself; if
-        /// something holds it, nginx ends with "Address already in use" and the next one is tried.
-        /// </summary>
-        public static Nginx Start(string root)
-        {
-            var candidates = new Random();
-            for (int attempt = 1; ; attempt++)
-            {
-                int port = candidates.Next(20_000, 32_000);
-                Nginx? nginx = TryStart(root, port, out string failure);
-                if (nginx is not null)
-                {
-                    return nginx;
-                }
-                if (!failure.Contains("Address already in use", StringComparison.Ordinal) || attempt == 20)
-                {
-                    throw new InvalidOperationException(failure);
-                }
-            }
-        }
-
-        private static Nginx? TryStart(string root, int port, out string failure)
-        {
-            string prefix = Path.Combine(Path.GetTempPath(), "ovrane-tests", "nginx-" + Guid.NewGuid().ToString("N"));
-            foreach (string sub in new[] { "conf", "logs", "tmp" })
-            {
-                Directory.CreateDirectory(Path.Combine(prefix, sub));
-            }
-            string temp = Path.Combine(prefix, "tmp");
-            File.WriteAllText(Path.Combine(prefix, "conf", "nginx.conf"), $$"""
-                daemon off;
-                master_process off;
-                worker_processes 1;
-                pid {{prefix}}/logs/nginx.pid;
-                error_log {{prefix}}/logs/error.log warn;
-                events { worker_connections 256; }
-                http {
-                    log_format ovrane '$request_method $uri $status $http_range $body_bytes_sent';
-                    access_log {{prefix}}/logs/access.log ovrane;
-                    client_body_temp_path {{temp}}/body;
-                    proxy_temp_path {{temp}}/proxy;
-                    fastcgi_temp_path {{temp}}/fastcgi;
-                    uwsgi_temp_path {{temp}}/uwsgi;
-                    scgi_temp_path {{temp}}/scgi;
-                    server {
-                        listen 127.0.0.1:{{port}};
-                        root {{root}};
-                        include {{RepoConfig()}};
-                    }
-                }
-                """);
-            var start = new ProcessStartInfo(FindNginx()!)
-            {
-                ArgumentList = { "-p", prefix, "-c", Path.Combine(prefix, "conf", "nginx.conf"), "-e", Path.Combine(prefix, "logs", "error.log") },
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            Process process = Process.Start(start)!;
-            var nginx = new Nginx(process, prefix, port);
-            var watch = Stopwatch.StartNew();
-            while (true)
-            {
-                if (process.HasExited)
-                {
-                    process.WaitForExit();
-                    string error = File.Exists(Path.Combine(prefix, "logs", "error.log")) ? File.ReadAllText(Path.Combine(prefix, "logs", "error.log")) : string.Empty;
-                    failure = $"nginx ended with {process.ExitCode} at start: {process.StandardError.ReadToEnd()} {error}";
-                    nginx.Dispose();
-                    return null;
-                }
-                // Only an answer from nginx itself counts: a connection alone could reach whoever held the port.
-                if (AnswersAsNginx(port))
-                {
-                    failure = string.Empty;
-                    return nginx;
-                }
-                if (watch.Elapsed > TimeSpan.FromSeconds(10))
-                {
-                    nginx.Dispose();
-                    throw new TimeoutException($"nginx did not answer on port {port} within 10 s.");
-                }
-                Thread.Sleep(50);
-            }
-        }
-
-        private static bool AnswersAsNginx(int port)
-        {
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, port);
-                NetworkStream stream = probe.GetStream();
-                stream.Write("HEAD / HTTP/1.0\r\n\r\n"u8);
-                // On the pool: this thread holds the engine's context, which only its own frames pump.
-                HttpMessage? head = Task.Run(() => new HttpReader(stream).ReadHeadAsync()).GetAwaiter().GetResult();
-                return head?.Header("Server")?.StartsWith("nginx", StringComparison.Ordinal) == true;
-            }
-            catch (Exception e) when (e is SocketException or IOException or InvalidDataException)
-            {
-                return false;
-            }
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill();
-                _process.WaitForExit();
-            }
-            _process.Dispose();
-            Directory.Delete(_prefix, recursive: true);
-        }
-    }
 }
