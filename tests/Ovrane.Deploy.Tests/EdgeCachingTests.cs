@@ -75,19 +75,18 @@ public sealed class EdgeCachingTests(StackFixture fixture) : IClassFixture<Stack
         byte[][] bodies = await Task.WhenAll(downloads);
 
         Assert.All(bodies, body => Assert.Equal(bytes, body));
-        // An edge adds up its workers' counters when they go idle: wait for all 30 requests of each to show.
+        // An edge adds up its workers' counters when they go idle: wait for all 30 downloads of each to show.
         TrafficFigures after = before;
         await WaitUntilAsync(async () =>
         {
             after = await Stack.ReadTrafficAsync();
-            return after.Edges[0].Requests - before.Edges[0].Requests >= 30 && after.Edges[1].Requests - before.Edges[1].Requests >= 30;
-        }, TimeSpan.FromSeconds(10), "the edges' counters");
+            return Enumerable.Range(0, 2).All(i =>
+                after.Edges[i].Requests - before.Edges[i].Requests >= 30 && after.Edges[i].BodyBytes - before.Edges[i].BodyBytes >= 30L * bytes.Length);
+        }, TimeSpan.FromSeconds(10), "the edges' counters to show 30 downloads each");
         Assert.Equal(1, after.OriginFetches(Folder + name, "a"));
         Assert.Equal(1, after.OriginFetches(Folder + name, "b"));
         Assert.Equal(2, after.OriginFetches(Folder + name));
         Assert.Equal(2L * bytes.Length, after.OriginBytes - before.OriginBytes);
-        // 60 downloads went out of the edges; the origin sent two.
-        Assert.True(after.EdgeBytes - before.EdgeBytes >= 60L * bytes.Length, $"edges sent {after.EdgeBytes - before.EdgeBytes} bytes");
     }
 
     [StackFact]
