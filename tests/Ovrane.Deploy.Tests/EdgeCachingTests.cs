@@ -3,12 +3,13 @@ using System.Net.Http.Headers;
 using System.Text;
 using Ovrane.Deploy;
 using Ovrane.Testing.Stack;
+using Xunit.Abstractions;
 using static Ovrane.Deploy.Tests.StackFixture;
 
 namespace Ovrane.Deploy.Tests;
 
 /// <summary>What the edges answer and what they ask the origin, seen on the wire and in the origin's access log.</summary>
-public sealed class EdgeCachingTests(StackFixture fixture) : IClassFixture<StackFixture>
+public sealed class EdgeCachingTests(StackFixture fixture, ITestOutputHelper output) : IClassFixture<StackFixture>
 {
     private const string Immutable = "public, max-age=31536000, immutable";
 
@@ -87,6 +88,8 @@ public sealed class EdgeCachingTests(StackFixture fixture) : IClassFixture<Stack
         Assert.Equal(1, after.OriginFetches(Folder + name, "b"));
         Assert.Equal(2, after.OriginFetches(Folder + name));
         Assert.Equal(2L * bytes.Length, after.OriginBytes - before.OriginBytes);
+        long edgeBytes = after.EdgeBytes - before.EdgeBytes;
+        output.WriteLine($"60 downloads of {bytes.Length:N0} bytes: edges sent {edgeBytes:N0}, the origin {after.OriginBytes - before.OriginBytes:N0}; offload {1 - ((double)(after.OriginBytes - before.OriginBytes) / edgeBytes):P1}");
     }
 
     [StackFact]
