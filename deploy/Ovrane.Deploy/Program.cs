@@ -49,7 +49,8 @@ public static class Program
                 }
             }
         });
-        return root.Parse(args).Invoke();
+        // Ctrl-C and SIGTERM cancel the action; give the stack time to stop its children in order.
+        return root.Parse(args).Invoke(new InvocationConfiguration { ProcessTerminationTimeout = TimeSpan.FromSeconds(20) });
     }
 
     private static async Task<int> RunAsync(DeliveryStackOptions options, CancellationToken cancel)

@@ -3,12 +3,13 @@ using System.Net.Http.Headers;
 using System.Text;
 using Ovrane.Deploy;
 using Ovrane.Testing.Stack;
+using Xunit.Abstractions;
 using static Ovrane.Deploy.Tests.StackFixture;
 
 namespace Ovrane.Deploy.Tests;
 
 /// <summary>What the edges answer and what they ask the origin, seen on the wire and in the origin's access log.</summary>
-public sealed class EdgeCachingTests(StackFixture fixture) : IClassFixture<StackFixture>
+public sealed class EdgeCachingTests(StackFixture fixture, ITestOutputHelper output) : IClassFixture<StackFixture>
 {
     private const string Immutable = "public, max-age=31536000, immutable";
 
@@ -75,19 +76,20 @@ public sealed class EdgeCachingTests(StackFixture fixture) : IClassFixture<Stack
         byte[][] bodies = await Task.WhenAll(downloads);
 
         Assert.All(bodies, body => Assert.Equal(bytes, body));
-        // An edge adds up its workers' counters when they go idle: wait for all 30 requests of each to show.
+        // An edge adds up its workers' counters when they go idle: wait for all 30 downloads of each to show.
         TrafficFigures after = before;
         await WaitUntilAsync(async () =>
         {
             after = await Stack.ReadTrafficAsync();
-            return after.Edges[0].Requests - before.Edges[0].Requests >= 30 && after.Edges[1].Requests - before.Edges[1].Requests >= 30;
-        }, TimeSpan.FromSeconds(10), "the edges' counters");
+            return Enumerable.Range(0, 2).All(i =>
+                after.Edges[i].Requests - before.Edges[i].Requests >= 30 && after.Edges[i].BodyBytes - before.Edges[i].BodyBytes >= 30L * bytes.Length);
+        }, TimeSpan.FromSeconds(10), "the edges' counters to show 30 downloads each");
         Assert.Equal(1, after.OriginFetches(Folder + name, "a"));
         Assert.Equal(1, after.OriginFetches(Folder + name, "b"));
         Assert.Equal(2, after.OriginFetches(Folder + name));
         Assert.Equal(2L * bytes.Length, after.OriginBytes - before.OriginBytes);
-        // 60 downloads went out of the edges; the origin sent two.
-        Assert.True(after.EdgeBytes - before.EdgeBytes >= 60L * bytes.Length, $"edges sent {after.EdgeBytes - before.EdgeBytes} bytes");
+        long edgeBytes = after.EdgeBytes - before.EdgeBytes;
+        output.WriteLine($"60 downloads of {bytes.Length:N0} bytes: edges sent {edgeBytes:N0}, the origin {after.OriginBytes - before.OriginBytes:N0}; offload {1 - ((double)(after.OriginBytes - before.OriginBytes) / edgeBytes):P1}");
     }
 
     [StackFact]

@@ -20,6 +20,7 @@ public sealed class VersionTtlTests(VersionTtlTests.ShortTtl fixture) : IClassFi
         string url = Stack.EdgeUrls[0] + VersionPath;
 
         // 200 checks at once, each with its own ?t=, as 200 launchers would send them.
+        var crowdTime = System.Diagnostics.Stopwatch.StartNew();
         Task<HttpResponseMessage>[] crowd = [.. Enumerable.Range(0, 200).Select(i => GetAsync(http, $"{url}?t={638_700_000_000_000_000L + i}"))];
         HttpResponseMessage[] replies = await Task.WhenAll(crowd);
         foreach (HttpResponseMessage reply in replies)
@@ -29,7 +30,10 @@ public sealed class VersionTtlTests(VersionTtlTests.ShortTtl fixture) : IClassFi
             Assert.Equal("1.5", Header(reply, "X-Ovrane-Version-TTL"));
             reply.Dispose();
         }
-        Assert.Equal(["a GET /Android/Main/Main.version 200 2"], VersionFetches("a"));
+        crowdTime.Stop();
+        // One fetch for all of them; only a machine so slow that the crowd outlasted a TTL may have needed another.
+        int crowdFetches = VersionFetches("a").Count;
+        Assert.InRange(crowdFetches, 1, 1 + (int)(crowdTime.Elapsed / TimeSpan.FromSeconds(1.5)));
 
         // A release: the edge answers the old name until its copy is 1.5 s old, then the new one.
         File.WriteAllText(Path.Combine(fixture.Publisher.Folder, "Main.version"), "v2");
@@ -43,7 +47,8 @@ public sealed class VersionTtlTests(VersionTtlTests.ShortTtl fixture) : IClassFi
         }, TimeSpan.FromSeconds(10), "the new version through the edge");
         TimeSpan stale = DateTime.UtcNow - released;
         Assert.True(stale < TimeSpan.FromSeconds(1.5) + TimeSpan.FromSeconds(2), $"the old version was served {stale.TotalSeconds:0.00} s after the release");
-        Assert.Equal(["a GET /Android/Main/Main.version 200 2", "a GET /Android/Main/Main.version 200 2"], VersionFetches("a"));
+        Assert.Equal(crowdFetches + 1, VersionFetches("a").Count);
+        Assert.All(VersionFetches("a"), line => Assert.Equal("a GET /Android/Main/Main.version 200 2", line));
 
         // No copy outlives its TTL, even while clients keep asking: over ~3 TTLs of constant checks, about 3 fetches.
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -56,7 +61,7 @@ public sealed class VersionTtlTests(VersionTtlTests.ShortTtl fixture) : IClassFi
             Assert.True(age <= 1, $"a copy {age} s old was served with a TTL of 1.5 s");
             checks++;
         }
-        int fetches = VersionFetches("a").Count - 2;
+        int fetches = VersionFetches("a").Count - crowdFetches - 1;
         // At most one per started TTL: 4.5 s / 1.5 s, plus the one in flight at the start.
         Assert.InRange(fetches, 1, 4);
         Assert.True(checks > fetches, $"{checks} checks, {fetches} fetches");

@@ -5,8 +5,8 @@ using Ovrane.Deploy.Origin;
 using Ovrane.Platform.Packages;
 using Ovrane.Platform.Packages.Format;
 using Ovrane.Testing.Packages;
-using Ovrane.Testing.Stack;
 using Ovrane.Testing.Shell.Packages;
+using Ovrane.Testing.Stack;
 
 namespace Ovrane.Faults.Tests;
 

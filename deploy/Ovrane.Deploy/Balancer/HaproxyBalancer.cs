@@ -62,7 +62,7 @@ public sealed class HaproxyBalancer : IAsyncDisposable
             ["OVRANE_LB_STATS"] = Path.Combine(workFolder, "haproxy.sock"),
         };
         ChildProcess process = ChildProcess.Start($"haproxy on port {port}", haproxy, ["-db", "-f", RepoConfig, "-f", servers],
-            Path.Combine(workFolder, "haproxy.log"), environment);
+            Path.Combine(workFolder, "haproxy.log"), environment, guarded: true);
         var balancer = new HaproxyBalancer(process, workFolder, port);
         bool ready;
         try

@@ -93,7 +93,7 @@ public sealed class VarnishEdge : IAsyncDisposable
             // Small stacks and a modest pool: two edges share the machine with the clients.
             "-p", "thread_pool_min=20",
             "-p", "thread_pools=2",
-        ], Path.Combine(workFolder, "varnishd.log"));
+        ], Path.Combine(workFolder, "varnishd.log"), guarded: true);
         var edge = new VarnishEdge(process, name, workFolder, port);
         using HttpClient probe = Loopback.ProbeClient();
         bool ready;

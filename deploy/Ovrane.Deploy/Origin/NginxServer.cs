@@ -107,7 +107,7 @@ public sealed class NginxServer : IDisposable, IAsyncDisposable
             }
             """, cancel).ConfigureAwait(false);
         ChildProcess process = ChildProcess.Start($"nginx on port {port}", nginx,
-            ["-p", prefix, "-c", config, "-e", errorLog], Path.Combine(prefix, "logs", "console.log"));
+            ["-p", prefix, "-c", config, "-e", errorLog], Path.Combine(prefix, "logs", "console.log"), guarded: true);
         var server = new NginxServer(process, prefix, ownsPrefix, port, root);
         using HttpClient probe = Loopback.ProbeClient();
         bool ready;

@@ -48,8 +48,34 @@ public sealed class ChildProcess : IDisposable
     /// <summary>Ends when the process has ended and its output has been read to the end.</summary>
     public Task Exited => _exited.Task;
 
-    public static ChildProcess Start(string name, string program, IEnumerable<string> arguments, string logFile, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>
+    /// Runs a program under a small shell that stops it when our end of its standard input
+    /// closes. That end closes however this process ends, SIGKILL included, when no handler of
+    /// ours runs: so a daemon that does not watch its parent (nginx, varnishd, haproxy) still
+    /// goes with it. SIGTERM to the shell is passed on to the program.
+    /// </summary>
+    private const string Guard = """
+        exec 3<&0 0</dev/null
+        "$@" 3<&- &
+        c=$!
+        trap 'kill -TERM "$c" 2>/dev/null' TERM
+        ( while read -r _ <&3; do :; done; kill -TERM "$c" 2>/dev/null; sleep 3; kill -KILL "$c" 2>/dev/null ) &
+        w=$!
+        exec 3<&-
+        wait "$c"; s=$?
+        if kill -0 "$c" 2>/dev/null; then wait "$c"; s=$?; fi
+        kill "$w" 2>/dev/null
+        exit "$s"
+        """;
+
+    /// <summary>Starts <paramref name="program"/>; with <paramref name="guarded"/> it is stopped when this process ends, however it ends.</summary>
+    public static ChildProcess Start(string name, string program, IEnumerable<string> arguments, string logFile, IReadOnlyDictionary<string, string>? environment = null, bool guarded = false)
     {
+        if (guarded)
+        {
+            arguments = ["-c", Guard, "ovrane-guard", program, .. arguments];
+            program = "/bin/sh";
+        }
         var start = new ProcessStartInfo(program)
         {
             RedirectStandardError = true,
