@@ -93,6 +93,9 @@ public sealed class VarnishEdge : IAsyncDisposable
             // Small stacks and a modest pool: two edges share the machine with the clients.
             "-p", "thread_pool_min=20",
             "-p", "thread_pools=2",
+            // A worker adds its counts to the counters after every job, not after ten: the figures
+            // read at the end of a run then cover every answer that was sent.
+            "-p", "thread_stats_rate=1",
         ], Path.Combine(workFolder, "varnishd.log"), guarded: true);
         var edge = new VarnishEdge(process, name, workFolder, port);
         using HttpClient probe = Loopback.ProbeClient();
