@@ -7,8 +7,8 @@
 #   benchmarks/swarm/run.sh --scenario 2       # one of them
 #   benchmarks/swarm/run.sh --clients 1000     # any option of ovrane-swarm --help
 #
-# The clients' caches are written through (a file reaches the disk before it is renamed into
-# place), so the run goes to a memory-backed folder when there is one: SWARM_WORK overrides it.
+# A run writes tens of GiB of cache files (500 clients x 64 MiB); on a disk the kernel's write-back
+# throttles that, so the run goes to a memory-backed folder when there is one: SWARM_WORK overrides it.
 # Every client's folder goes once it has verified; at most --max-active clients hold one at once.
 set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
