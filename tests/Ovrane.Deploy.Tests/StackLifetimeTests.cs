@@ -66,9 +66,16 @@ public sealed class StackLifetimeTests : IDisposable
     [InlineData("KILL", 137)]
     public async Task The_console_prints_the_addresses_and_its_children_go_with_it_however_it_ends(string end, int exitCode)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // A process started in the background by a shell ignores SIGINT, and its children inherit
+        // that, so a test run started that way could never see the console's Ctrl-C. Run it as a
+        // terminal's foreground program would be: SIGINT at its default, then exec (same PID).
+        var start = new ProcessStartInfo("perl")
         {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Ovrane.Deploy.dll"), "--packages", _publisher.ServerRoot, "--work", _work, "--app-servers", "2", "--version-ttl", "2.5" },
+            ArgumentList =
+            {
+                "-e", "$SIG{INT} = 'DEFAULT'; exec @ARGV or die \"exec: $!\"",
+                "dotnet", Path.Combine(AppContext.BaseDirectory, "Ovrane.Deploy.dll"), "--packages", _publisher.ServerRoot, "--work", _work, "--app-servers", "2", "--version-ttl", "2.5",
+            },
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
