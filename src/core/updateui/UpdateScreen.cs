@@ -21,6 +21,9 @@ public sealed class UpdateScreen : Component, IUpdater
 
     public const string VersionPrefix = "资源版本号: ";
 
+    /// <summary>The status line while a retry after a failed entry checks the package again.</summary>
+    public const string RetryMessage = "正在重新检查资源…";
+
     /// <summary>The game scene in the resource package.</summary>
     public static string GameScenePath => AppPackage.HotUpdatePath + "/Scene/Game" + SceneFile.Extension;
 
@@ -39,6 +42,8 @@ public sealed class UpdateScreen : Component, IUpdater
     /// <summary>Starts the package update with the version check's resource address; set by the start-up flow.</summary>
     [SceneIgnore]
     public Action? OnUpdateRelink;
+
+    private bool _entering;
 
     public void OnMessage(string msg)
     {
@@ -114,10 +119,53 @@ public sealed class UpdateScreen : Component, IUpdater
         }
     }
 
-    private static async Task EnterGameAsync()
+    // Any failure on the way in gets a box: a cached file that failed its check on load has been
+    // removed, and the update that "重试" runs fetches it again.
+    private async Task EnterGameAsync()
     {
-        await AssetMgr.LoadSceneAsync(GameScenePath, additive: false);
-        Log.Info("成功进入热更场景");
-        InitOvrane.LoadHotUpdateCallback();
+        if (InitOvrane.Entered || _entering)
+        {
+            Log.Warning("The update finished again while the game is entered or being entered; it is not entered a second time.");
+            return;
+        }
+        _entering = true;
+        bool sceneFailed = true;
+        try
+        {
+            await AssetMgr.LoadSceneAsync(GameScenePath, additive: false);
+            sceneFailed = false;
+            Log.Info("成功进入热更场景");
+            await InitOvrane.EnterGame();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, sceneFailed ? $"The game scene '{GameScenePath}' could not be loaded." : "The game could not be entered.");
+            ShowEnterFailure(EnterGameFailure.Content(e, sceneFailed));
+        }
+        finally
+        {
+            _entering = false;
+        }
+    }
+
+    private void ShowEnterFailure(string content)
+    {
+        MessageBox box = MessageBox.Show(EnterGameFailure.Title, content, EnterGameFailure.Retry, EnterGameFailure.Quit);
+        box.onComplete = id =>
+        {
+            if (id != MessageBox.EventId.Ok)
+            {
+                AotMainUse.Quit();
+            }
+            else if (OnUpdateRelink is not null)
+            {
+                OnMessage(RetryMessage);
+                OnUpdateRelink();
+            }
+            else
+            {
+                EnterGameAsync().Forget();
+            }
+        };
     }
 }

@@ -71,6 +71,11 @@ internal static class GameModuleImage
 {
     public const string Marker = "OVRANE_TEST_INIT_GAME";
 
+    /// <summary>While this environment variable is set, the entry throws <see cref="EntryError"/> instead.</summary>
+    public const string FailMarker = "OVRANE_TEST_INIT_GAME_FAILS";
+
+    public const string EntryError = "The table could not be laid.";
+
     private static byte[]? _image;
 
     /// <summary>One image per process: the runtime keeps a loaded module for good, and a second build would be another version.</summary>
@@ -82,6 +87,14 @@ internal static class GameModuleImage
         ModuleBuilder module = builder.DefineDynamicModule(InitOvrane.ModuleName);
         TypeBuilder main = module.DefineType(InitOvrane.EntryType, TypeAttributes.Public | TypeAttributes.Class);
         ILGenerator il = main.DefineMethod(InitOvrane.EntryMethod, MethodAttributes.Public | MethodAttributes.Static, typeof(void), Type.EmptyTypes).GetILGenerator();
+        Label enter = il.DefineLabel();
+        il.Emit(OpCodes.Ldstr, FailMarker);
+        il.Emit(OpCodes.Call, typeof(Environment).GetMethod(nameof(Environment.GetEnvironmentVariable), [typeof(string)])!);
+        il.Emit(OpCodes.Brfalse_S, enter);
+        il.Emit(OpCodes.Ldstr, EntryError);
+        il.Emit(OpCodes.Newobj, typeof(InvalidOperationException).GetConstructor([typeof(string)])!);
+        il.Emit(OpCodes.Throw);
+        il.MarkLabel(enter);
         il.Emit(OpCodes.Ldstr, Marker);
         il.Emit(OpCodes.Ldstr, "entered");
         il.Emit(OpCodes.Call, typeof(Environment).GetMethod(nameof(Environment.SetEnvironmentVariable), [typeof(string), typeof(string)])!);

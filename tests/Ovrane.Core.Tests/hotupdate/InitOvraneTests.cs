@@ -46,9 +46,17 @@ public sealed class InitOvraneTests : HotUpdateFixture
         ThreadMgr.QueueOnMainThread(() => ran = true);
         RunUntil(() => ran);
 
-        // The update screen's finish 1 loads the game scene and enters the game; development mode
-        // takes the module that is loaded now, reads nothing and warns once.
+        // A further call does nothing: the game is entered once per process.
         Environment.SetEnvironmentVariable(GameModuleImage.Marker, null);
+        InitOvrane.LoadHotUpdateCallback();
+        T.Step();
+        Assert.Null(Environment.GetEnvironmentVariable(GameModuleImage.Marker));
+
+        // In a new process the update screen's finish 1 loads the game scene and enters the game;
+        // development mode takes the module that is loaded now, reads nothing and warns once.
+        ThreadMgr.ResetForTests();
+        LifeCycleMgr.ResetForTests();
+        InitOvrane.ResetForTests();
         File.Delete(Path.Combine(Development, DllFolder + "A_QMV.HotFix.dll.bytes"));
         SetMode(Updater.UpdateMode.Simulate);
         AotMainUse.CheckVersion = () => { };
@@ -64,7 +72,7 @@ public sealed class InitOvraneTests : HotUpdateFixture
     }
 
     [Fact]
-    public void A_missing_module_file_logs_the_first_line_and_fails_without_starting_anything()
+    public void A_missing_module_file_fails_without_the_loaded_lines_and_without_starting_anything()
     {
         SetUpPackage();
         SetMode(Updater.UpdateMode.Locality);
@@ -72,7 +80,10 @@ public sealed class InitOvraneTests : HotUpdateFixture
         InitOvrane.LoadHotUpdateCallback();
         RunUntil(() => Errors().Any(e => e.Contains("A_QMV.HotFix.dll.bytes", StringComparison.Ordinal) && e.Contains("not in the resource package", StringComparison.Ordinal)));
 
-        Assert.Contains("热更A_QMV.HotFix.dll加载成功", InfoAndWarnings());
+        Assert.DoesNotContain("热更A_QMV.HotFix.dll加载成功", InfoAndWarnings());
+        // The symbols are optional: their absence is told, not reported as an error.
+        Assert.Contains("The package has no debug symbols 'A_QMV.HotFix.pdb.bytes'; the game's module loads without them.", InfoAndWarnings());
+        Assert.DoesNotContain(Errors(), e => e.Contains(".pdb.bytes", StringComparison.Ordinal));
         Assert.DoesNotContain("热更A_QMV.HotFix.dll反射成功", InfoAndWarnings());
         Assert.False(InitOvrane.Success);
         Assert.Null(LifeCycleMgr.Instance);
