@@ -24,6 +24,10 @@ public sealed class AotMainUse : Component
 
     private static int StartGameLoadTimes = StartPreconditions;
 
+    // Without its configuration the launcher knows neither its key nor its play mode: nothing is
+    // checked or downloaded, and the player is told so.
+    private static bool _cannotStart;
+
     /// <summary>The last opening-link text handed to <see cref="UrlSchemeOpen"/>.</summary>
     public static string? UrlSchemeStr;
 
@@ -41,7 +45,7 @@ public sealed class AotMainUse : Component
     public static void StartGameLoad()
     {
         StartGameLoadTimes--;
-        if (StartGameLoadTimes <= 0)
+        if (StartGameLoadTimes <= 0 && !_cannotStart)
         {
             CheckVersion();
         }
@@ -110,6 +114,7 @@ public sealed class AotMainUse : Component
     internal static void ResetForTests()
     {
         StartGameLoadTimes = StartPreconditions;
+        _cannotStart = false;
         UrlSchemeStr = null;
         UrlSchemeCallBack = null;
         CheckVersion = BaseNetCheckVersion.Http_CheckVersion;
@@ -118,11 +123,30 @@ public sealed class AotMainUse : Component
 
     protected override void Awake()
     {
-        AppSetting.Initialize();
+        try
+        {
+            AppSetting.Initialize();
+        }
+        catch (InvalidOperationException) when (AppSetting.GetAppConfig() is null)
+        {
+            SceneObject.KeepAcrossScenes();
+            ConfigurationFailure();
+            return;
+        }
         SceneObject.KeepAcrossScenes();
         // The opening fades keep the road waiting for 2.1 s; the code it runs right after them is
         // made ready on a worker meanwhile, so that the version check and the update start sooner.
         StartupWarmUp.Begin(Engine);
+    }
+
+    private void ConfigurationFailure()
+    {
+        _cannotStart = true;
+        string file = Path.Combine(Engine.Resources.Folder, AppSetting.ConfigFileName);
+        Engine.Logger.Error($"The launcher cannot start: its configuration '{file}' is missing or cannot be read.");
+        Engine.App.ExitCode = 1;
+        MessageBox box = MessageBox.Show("错误", $"无法读取配置文件 {AppSetting.ConfigFileName}，请重新安装游戏。", "退出", "退出");
+        box.onComplete = _ => Quit();
     }
 
     private static void Relink(string resURL, UpdateScreen screen)

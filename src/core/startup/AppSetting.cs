@@ -14,6 +14,9 @@ public static class AppSetting
     /// <summary>The name of the configuration asset among the built-in resources.</summary>
     public const string ConfigName = "AppConfig";
 
+    /// <summary>The file of the configuration asset in the built-in resources folder.</summary>
+    public const string ConfigFileName = ConfigName + ".asset.json";
+
     /// <summary>The app server the build uses when it names none (the local development server).</summary>
     public const string DefaultAppNet = "http://127.0.0.1:7880/ovrane";
 

@@ -47,7 +47,7 @@ public sealed class AppHost
     /// <summary>True once the screenshot has been written.</summary>
     public bool ScreenshotWritten { get; private set; }
 
-    /// <summary>The process exit code so far: 0, or 1 when the screenshot could not be written.</summary>
+    /// <summary>The host's own exit code so far: 0, or 1 when the screenshot could not be written. <see cref="Run"/> gives this or else the app's <see cref="Device.Application.ExitCode"/>.</summary>
     public int ExitCode { get; private set; }
 
     /// <summary>Runs frames until the app quits; returns the exit code.</summary>
@@ -68,7 +68,7 @@ public sealed class AppHost
             early = WaitForNextFrame(pace.Elapsed.TotalSeconds);
             pace.Restart();
         }
-        return ExitCode;
+        return ExitCode != 0 ? ExitCode : _engine.App.ExitCode;
     }
 
     /// <summary>Runs and draws one frame; false when the app should end.</summary>

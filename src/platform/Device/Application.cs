@@ -33,6 +33,9 @@ public sealed class Application
     /// <summary>Whether the app keeps running its loop while its window is not in front.</summary>
     public bool RunInBackground { get; set; }
 
+    /// <summary>The process's exit code once the app ends; set it when the app cannot do its work.</summary>
+    public int ExitCode { get; set; }
+
     /// <summary>Ends the app after the current frame.</summary>
     public void Quit() => _engine.RequestQuit();
 
