@@ -61,19 +61,21 @@ public sealed class EnterGameFailureTests : PackagesFixture, IDisposable
         Assert.Single(_appServer.Requests);
     }
 
-    [Fact]
-    public void A_broken_scene_in_a_genuine_package_asks_again_after_each_retry_and_quits_on_the_second_button()
+    [Theory]
+    [InlineData("""{ "name": "Game", "objects": [ { "name": """, true, "进入游戏失败：游戏场景无法加载")]
+    [InlineData(GoodScene, false, "进入游戏失败：游戏代码缺失")]
+    public void A_genuine_package_that_cannot_be_entered_asks_again_after_each_retry_and_quits_on_the_second_button(string scene, bool withModule, string content)
     {
-        Publish("""{ "name": "Game", "objects": [ { "name": """);
+        Publish(scene, withModule);
 
         LoadLauncherScene();
         RunUntil(() => MessageBox.Showed.Count == 1);
-        Assert.Equal(("错误", "进入游戏失败：游戏场景无法加载", "重试", "退出"), Box());
-        Assert.Contains(Logged(LogLevel.Exception), l => l.Contains(UpdateScreen.GameScenePath, StringComparison.Ordinal));
+        Assert.Equal(("错误", content, "重试", "退出"), Box());
+        Assert.Contains(T.Logs, l => l.Level == LogLevel.Exception);
 
         Answer(MessageBox.EventId.Ok);
         RunUntil(() => MessageBox.Showed.Count == 1);
-        Assert.Equal("进入游戏失败：游戏场景无法加载", Box().Content);
+        Assert.Equal(content, Box().Content);
 
         Answer(MessageBox.EventId.No);
         RunUntil(() => Engine.QuitRequested);
@@ -131,14 +133,15 @@ public sealed class EnterGameFailureTests : PackagesFixture, IDisposable
 
     private void PointAtServers() => AppSetting.OverrideAppNet(_appServer.BaseUrl + "/ovrane");
 
-    private PackageManifest Publish(string scene)
+    private PackageManifest Publish(string scene, bool withModule = true)
     {
         string key = AppSetting.GetAppConfig()!.DLL_Key;
-        return Publisher.Publish("v1", 1,
-        [
-            new PublishedAsset(GameScene, scene),
-            new PublishedAsset(ModuleFile, CryptoMgr.AesEncrypt(GameModuleImage.Image, key)),
-        ]);
+        List<PublishedAsset> assets = [new PublishedAsset(GameScene, scene)];
+        if (withModule)
+        {
+            assets.Add(new PublishedAsset(ModuleFile, CryptoMgr.AesEncrypt(GameModuleImage.Image, key)));
+        }
+        return Publisher.Publish("v1", 1, [.. assets]);
     }
 
     private void LoadLauncherScene()
