@@ -30,18 +30,6 @@ internal sealed partial class ConnectionGate
     /// <summary>Set once the server's logging is up, before the first connection.</summary>
     public ILogger Logger { get; set; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
 
-    /// <summary>Connections open now; for the tests and the health of a running server.</summary>
-    public int Count
-    {
-        get
-        {
-            lock (_lock)
-            {
-                return _open.Count;
-            }
-        }
-    }
-
     /// <summary>The connection middleware: counts the connection in, makes room or refuses it.</summary>
     public async Task OnConnectionAsync(ConnectionContext connection, Func<Task> next)
     {
