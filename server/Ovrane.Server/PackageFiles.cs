@@ -28,7 +28,15 @@ internal sealed class PackageFiles : IFileProvider
     public IFileInfo GetFileInfo(string subpath)
     {
         string? real = Resolve(subpath);
-        return real is null ? new NotFoundFileInfo(subpath) : new PhysicalFileInfo(new FileInfo(real));
+        if (real is null)
+        {
+            return new NotFoundFileInfo(subpath);
+        }
+        var file = new FileInfo(real);
+        // A named pipe, a device or a socket shows a length of 0 and looks like a file otherwise;
+        // opening a pipe waits for a writer that never comes. Nothing of length 0 is opened:
+        // an empty file's answer is empty anyway.
+        return file.Length == 0 ? new EmptyFile(file) : new PhysicalFileInfo(file);
     }
 
     // Nothing is ever listed.
@@ -49,19 +57,37 @@ internal sealed class PackageFiles : IFileProvider
         {
             return null;
         }
-        string? real = RealPath(Path.Join(_root, string.Join('/', asked)));
-        if (real is null || !real.StartsWith(_root + "/", StringComparison.Ordinal))
+        string? real = RealPath(Path.Join(_root, string.Join(Path.DirectorySeparatorChar, asked)));
+        if (real is null || !real.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {
             return null;
         }
         // A link may lead somewhere inside that the request could not name itself.
-        string[] landed = real[(_root.Length + 1)..].Split('/');
+        string[] landed = real[(_root.Length + 1)..].Split(Path.DirectorySeparatorChar);
         if (!IsServable(landed))
         {
             return null;
         }
         var info = new FileInfo(real);
         return info.Exists && (info.Attributes & (FileAttributes.Directory | FileAttributes.Device | FileAttributes.ReparsePoint)) == 0 ? real : null;
+    }
+
+    private sealed class EmptyFile(FileInfo file) : IFileInfo
+    {
+        public bool Exists => true;
+
+        public long Length => 0;
+
+        // None, so the host reads the stream below rather than the path.
+        public string? PhysicalPath => null;
+
+        public string Name => file.Name;
+
+        public DateTimeOffset LastModified => file.LastWriteTimeUtc;
+
+        public bool IsDirectory => false;
+
+        public Stream CreateReadStream() => Stream.Null;
     }
 
     private static bool IsServable(string[] segments)
@@ -84,7 +110,8 @@ internal sealed class PackageFiles : IFileProvider
     internal static string? RealPath(string path)
     {
         string root = Path.GetPathRoot(path) ?? "/";
-        var pending = new Stack<string>(path[root.Length..].Split('/', StringSplitOptions.RemoveEmptyEntries).Reverse());
+        char[] separators = [Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar];
+        var pending = new Stack<string>(path[root.Length..].Split(separators, StringSplitOptions.RemoveEmptyEntries).Reverse());
         string current = root;
         int links = 0;
         while (pending.TryPop(out string? segment))
@@ -113,7 +140,7 @@ internal sealed class PackageFiles : IFileProvider
             {
                 return null;
             }
-            foreach (string part in target.Split('/', StringSplitOptions.RemoveEmptyEntries).Reverse())
+            foreach (string part in target.Split(separators, StringSplitOptions.RemoveEmptyEntries).Reverse())
             {
                 pending.Push(part);
             }

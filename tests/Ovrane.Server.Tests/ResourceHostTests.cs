@@ -45,6 +45,7 @@ public sealed class ResourceHostTests : IAsyncLifetime
         File.CreateSymbolicLink(Path.Combine(main, "dangling.bundle"), Path.Combine(_root, "gone"));
         File.CreateSymbolicLink(Path.Combine(main, "loop-a.bundle"), "loop-b.bundle");
         File.CreateSymbolicLink(Path.Combine(main, "loop-b.bundle"), "loop-a.bundle");
+        MakeFifo(Path.Combine(main, "pipe.bundle"));
         // A link that stays inside is served by its target.
         File.CreateSymbolicLink(Path.Combine(main, "alias.bundle"), "main-ui_cd.bundle");
         Directory.CreateSymbolicLink(Path.Combine(Packages, "Latest"), "Android");
@@ -184,6 +185,14 @@ public sealed class ResourceHostTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_named_pipe_in_the_folder_is_never_opened()
+    {
+        using HttpResponseMessage response = await _server.Client.GetAsync("/ovrane/res/Android/Main/pipe.bundle").WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Empty(await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
     public async Task The_request_log_line_escapes_the_path()
     {
         (int status, _) = await RawGetStatusAsync("/ovrane/res/a%0d%0a%5bError%5d%20forged");
@@ -229,6 +238,18 @@ public sealed class ResourceHostTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("""{"status":"ok","resources":true}""", await response.Content.ReadAsStringAsync());
         Assert.Equal("application/json; charset=utf-8", response.Content.Headers.ContentType?.ToString());
+    }
+
+    // A named pipe: opening it to read would wait for a writer that never comes.
+    private static void MakeFifo(string path)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit(10_000);
+        Assert.Equal(0, mkfifo.ExitCode);
     }
 
     private static string WithoutDate(string raw) =>
