@@ -12,6 +12,8 @@ public sealed class ConnectionLimitTests(ITestOutputHelper output)
 {
     private const int IdleSeconds = 2;
 
+    private const string GoodRequest = """{"szMachineCode":"ABC","nAppID":1019,"nChannel":200,"szVersion":"","szEngineVersion":"1.2.3"}""";
+
     private const string GoodReply = """{"errcode":0,"errmsg":"","body":{"updateType":1,"url":"http://127.0.0.1:7888","desc":"","nFlag":0}}""";
 
     // Well past the limit, yet within this process's handles; the server keeps to its limit whatever the flood.
@@ -69,6 +71,50 @@ public sealed class ConnectionLimitTests(ITestOutputHelper output)
         finally
         {
             foreach (Socket socket in flood)
+            {
+                socket.Dispose();
+            }
+        }
+    }
+
+    [Fact]
+    public async Task A_newcomer_is_refused_only_while_every_connection_is_inside_a_request()
+    {
+        await using RunningServer server = await RunningServer.StartAsync(RunningServer.Catalog, "--Ovrane:Limits:MaxConnections", "3");
+        int port = new Uri(server.BaseUrl).Port;
+        byte[] body = Encoding.ASCII.GetBytes(GoodRequest);
+        var busy = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                busy.Add(socket);
+                await socket.ConnectAsync(IPAddress.Loopback, port);
+                // The server asks for the body once the endpoint reads it: from then on the request is in progress.
+                await socket.SendAsync(Encoding.ASCII.GetBytes(
+                    $"POST /ovrane/help/getAppInfo HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nExpect: 100-continue\r\n\r\n"));
+                Assert.Equal("HTTP/1.1 100 Continue\r\n\r\n", await ReceiveAsync(socket, "HTTP/1.1 100 Continue\r\n\r\n".Length).WaitAsync(TimeSpan.FromSeconds(20)));
+            }
+
+            using var refused = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            await refused.ConnectAsync(IPAddress.Loopback, port);
+            Assert.Equal(string.Empty, await ReadToEndAsync(refused).WaitAsync(TimeSpan.FromSeconds(20)));
+
+            // The requests in progress were left alone and finish; once idle, the oldest makes room.
+            foreach (Socket socket in busy)
+            {
+                await socket.SendAsync(body);
+                string reply = await ReceiveUntilAsync(socket, GoodReply).WaitAsync(TimeSpan.FromSeconds(20));
+                Assert.StartsWith("HTTP/1.1 200 OK\r\n", reply);
+            }
+            Assert.Equal((200, GoodReply), await PostAppInfoAsync(port));
+            Assert.Equal(string.Empty, await ReadToEndAsync(busy[0]).WaitAsync(TimeSpan.FromSeconds(20)));
+            Assert.Equal("Connection limit of 3 reached: 0 idle connections closed to make room and 1 refused since the start", await server.WaitForLogLineAsync(l => l.StartsWith("Connection limit", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            foreach (Socket socket in busy)
             {
                 socket.Dispose();
             }
@@ -135,13 +181,47 @@ public sealed class ConnectionLimitTests(ITestOutputHelper output)
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         await socket.ConnectAsync(IPAddress.Loopback, port);
-        byte[] body = """{"szMachineCode":"ABC","nAppID":1019,"nChannel":200,"szVersion":"","szEngineVersion":"1.2.3"}"""u8.ToArray();
+        byte[] body = Encoding.ASCII.GetBytes(GoodRequest);
         await socket.SendAsync(Encoding.ASCII.GetBytes(
             $"POST /ovrane/help/getAppInfo HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
         await socket.SendAsync(body);
         string raw = await ReadToEndAsync(socket).WaitAsync(TimeSpan.FromSeconds(20));
         int split = raw.IndexOf("\r\n\r\n", StringComparison.Ordinal);
         return (int.Parse(raw.Split(' ')[1], CultureInfo.InvariantCulture), split < 0 ? raw : raw[(split + 4)..]);
+    }
+
+    // Exactly this many bytes, or fewer if the connection ends first.
+    private static async Task<string> ReceiveAsync(Socket socket, int count)
+    {
+        byte[] buffer = new byte[count];
+        int total = 0;
+        while (total < count)
+        {
+            int read = await socket.ReceiveAsync(buffer.AsMemory(total));
+            if (read == 0)
+            {
+                break;
+            }
+            total += read;
+        }
+        return Encoding.ASCII.GetString(buffer, 0, total);
+    }
+
+    // Everything up to and with the first <paramref name="end"/>; what came if the connection ends first.
+    private static async Task<string> ReceiveUntilAsync(Socket socket, string end)
+    {
+        var received = new StringBuilder();
+        byte[] buffer = new byte[4096];
+        while (!received.ToString().EndsWith(end, StringComparison.Ordinal))
+        {
+            int read = await socket.ReceiveAsync(buffer);
+            if (read == 0)
+            {
+                break;
+            }
+            received.Append(Encoding.UTF8.GetString(buffer, 0, read));
+        }
+        return received.ToString();
     }
 
     private static async Task<string> ReadToEndAsync(Socket socket)

@@ -44,7 +44,7 @@ public sealed class RunningServer : IAsyncDisposable
 
     public HttpClient Client { get; }
 
-    /// <summary>The lines the endpoint and the resource host logged.</summary>
+    /// <summary>The lines the endpoint, the resource host and the connection gate logged.</summary>
     public ConcurrentQueue<string> Log { get; }
 
     /// <summary>The first logged line that <paramref name="match"/> accepts, once it is there; the line is written after the reply has gone out.</summary>
@@ -121,7 +121,7 @@ public sealed class RunningServer : IAsyncDisposable
         public IDisposable? BeginScope<TState>(TState state)
             where TState : notnull => null;
 
-        public bool IsEnabled(LogLevel logLevel) => category == typeof(AppInfoEndpoint).FullName || category == typeof(ResourceHost).FullName;
+        public bool IsEnabled(LogLevel logLevel) => category == typeof(AppInfoEndpoint).FullName || category == typeof(ResourceHost).FullName || category == typeof(ConnectionGate).FullName;
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
