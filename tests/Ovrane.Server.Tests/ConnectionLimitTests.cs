@@ -129,7 +129,8 @@ public sealed class ConnectionLimitTests(ITestOutputHelper output)
         using var silent = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         await silent.ConnectAsync(IPAddress.Loopback, address.Port);
 
-        await EndOfStreamAsync(silent).WaitAsync(TimeSpan.FromSeconds(20));
+        // Ended without a word, and well before the headers' time-out.
+        Assert.Equal(string.Empty, await ReadToEndAsync(silent).WaitAsync(TimeSpan.FromSeconds(20)));
     }
 
     [Fact]
