@@ -23,13 +23,18 @@ public sealed partial class AppInfoEndpoint
     private static readonly byte[] _badFraming = ReplyWriter.Failure(ErrorCodes.BadFraming, "The request body is not framed correctly.");
     private static readonly byte[] _serverError = ReplyWriter.Failure(ErrorCodes.ServerError, "The server could not answer.");
 
+    private static readonly byte[] _tooSlow = ReplyWriter.Failure(ErrorCodes.BadFraming, "The request body did not arrive in time.");
+
     private readonly AppCatalog _catalog;
     private readonly ILogger _logger;
+    private readonly TimeSpan _bodyTimeout;
 
-    public AppInfoEndpoint(AppCatalog catalog, ILogger logger)
+    /// <param name="bodyTimeout">How long the body may take once the headers are in; none (the default) waits as long as Kestrel's data rate allows.</param>
+    public AppInfoEndpoint(AppCatalog catalog, ILogger logger, TimeSpan? bodyTimeout = null)
     {
         _catalog = catalog;
         _logger = logger;
+        _bodyTimeout = bodyTimeout ?? Timeout.InfiniteTimeSpan;
     }
 
     public async Task HandleAsync(HttpContext context)
@@ -79,14 +84,23 @@ public sealed partial class AppInfoEndpoint
             return new Outcome(StatusCodes.Status413PayloadTooLarge, ErrorCodes.BodyTooLarge, _tooLarge) { Note = "body over 64 KiB" };
         }
         byte[] buffer = ArrayPool<byte>.Shared.Rent(MaxBodyBytes + 1);
+        // A body that trickles in would hold its connection, which the gate never closes while a request is in it.
+        using var deadline = new CancellationTokenSource(_bodyTimeout);
+        using CancellationTokenSource read = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token, request.HttpContext.RequestAborted);
         try
         {
-            int length = await ReadBodyAsync(request.Body, buffer, request.HttpContext.RequestAborted).ConfigureAwait(false);
+            int length = await ReadBodyAsync(request.Body, buffer, read.Token).ConfigureAwait(false);
             if (length > MaxBodyBytes)
             {
                 return new Outcome(StatusCodes.Status413PayloadTooLarge, ErrorCodes.BodyTooLarge, _tooLarge) { Note = "body over 64 KiB" };
             }
             return Answer(buffer.AsSpan(0, length));
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested && !request.HttpContext.RequestAborted.IsCancellationRequested)
+        {
+            // The rest of the body is still on its way; the connection cannot carry another request.
+            request.HttpContext.Response.Headers.Connection = "close";
+            return new Outcome(StatusCodes.Status408RequestTimeout, ErrorCodes.BadFraming, _tooSlow) { Note = $"body not in within {_bodyTimeout.TotalSeconds:0} s" };
         }
         finally
         {

@@ -43,11 +43,21 @@ public static class AppServer
         {
             builder.WebHost.UseUrls(DefaultUrls);
         }
+        ServerLimits limits = ServerLimits.Read(builder.Configuration);
+        var gate = new ConnectionGate(limits.MaxConnections);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             // The endpoint reads at most 64 KiB itself; this stops anything larger at the door.
             kestrel.Limits.MaxRequestBodySize = 1024 * 1024;
+            // A connection that sends nothing is closed after the keep-alive time-out, one that
+            // trickles its headers after the headers time-out (both from Kestrel's own clock).
+            kestrel.Limits.KeepAliveTimeout = limits.KeepAliveTimeout;
+            kestrel.Limits.RequestHeadersTimeout = limits.RequestHeadersTimeout;
+            // The gate, not Kestrel, counts connections: Kestrel's own limit refuses newcomers
+            // while idle ones hold every place.
+            kestrel.Limits.MaxConcurrentConnections = null;
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => connection => gate.OnConnectionAsync(connection, () => next(connection))));
         });
         configure?.Invoke(builder);
 
@@ -60,11 +70,19 @@ public static class AppServer
         WebApplication app = builder.Build();
         ILoggerFactory loggers = app.Services.GetRequiredService<ILoggerFactory>();
         ILogger log = loggers.CreateLogger(typeof(AppServer));
-        var endpoint = new AppInfoEndpoint(catalog, loggers.CreateLogger<AppInfoEndpoint>());
+        gate.Logger = loggers.CreateLogger<ConnectionGate>();
+        app.Use(gate.OnRequestAsync);
+        var endpoint = new AppInfoEndpoint(catalog, loggers.CreateLogger<AppInfoEndpoint>(), limits.RequestBodyTimeout);
         app.MapPost(pathBase + "/help/getAppInfo", endpoint.HandleAsync);
         app.MapMethods(pathBase + "/health", [HttpMethods.Get, HttpMethods.Head], HealthReply(packagesFolder is not null));
         app.MapGet(pathBase + "/download", () => Results.Content(DownloadPage, "text/html; charset=utf-8"));
         log.LogInformation("App info from {File}, {Count} app entries, at {PathBase}/help/getAppInfo", catalogPath, catalog.Count, pathBase);
+        log.LogInformation(
+            "At most {MaxConnections} connections; idle ones closed after {KeepAlive} s, headers allowed {Headers} s, an app-info body {Body} s",
+            limits.MaxConnections,
+            limits.KeepAliveTimeout.TotalSeconds,
+            limits.RequestHeadersTimeout.TotalSeconds,
+            limits.RequestBodyTimeout.TotalSeconds);
         if (packagesFolder is not null)
         {
             ResourceHost.Map(app, pathBase + ResourcePath, packagesFolder, loggers.CreateLogger<ResourceHost>());

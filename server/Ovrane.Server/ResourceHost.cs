@@ -1,14 +1,13 @@
 using System.Diagnostics;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.FileProviders.Physical;
 
 namespace Ovrane.Server;
 
 /// <summary>
 /// Serves a packages folder as the resource server, as any static host would: GET and HEAD only,
-/// range requests, no directory listing, nothing outside the folder and no dot files (the pack
-/// tool's files in progress). One log line per request.
+/// range requests, no directory listing, and only the files that <see cref="PackageFiles"/> lets
+/// through (nothing outside the folder, nothing under a dot-named segment, no ".part" files).
+/// One log line per request.
 /// </summary>
 public sealed partial class ResourceHost
 {
@@ -38,7 +37,7 @@ public sealed partial class ResourceHost
         var host = new ResourceHost(logger);
         var files = new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(folder, ExclusionFilters.Sensitive),
+            FileProvider = new PackageFiles(folder),
             ContentTypeProvider = ContentTypes(),
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
@@ -73,7 +72,7 @@ public sealed partial class ResourceHost
             string range = context.Request.Headers.Range.ToString();
             LogRequest(
                 _logger,
-                context.Request.Method,
+                LogText.Printable(context.Request.Method),
                 LogText.Printable(context.Request.Path.Value ?? string.Empty),
                 context.Response.StatusCode,
                 range.Length == 0 ? "-" : LogText.Printable(range),

@@ -29,6 +29,26 @@ public sealed class ResourceHostTests : IAsyncLifetime
         await File.WriteAllBytesAsync(Path.Combine(main, "Table-txt_ab.raw"), _bundle);
         await File.WriteAllBytesAsync(Path.Combine(main, "main-ui_cd.bundle"), _bundle);
         await File.WriteAllTextAsync(Path.Combine(main, ".tmp-0123"), "half written");
+        // What a development folder collects besides the packages: a repository, downloads in
+        // progress, and links that someone made to files elsewhere.
+        Directory.CreateDirectory(Path.Combine(Packages, ".git"));
+        await File.WriteAllTextAsync(Path.Combine(Packages, ".git", "config"), Secret);
+        await File.WriteAllTextAsync(Path.Combine(main, "Main_v3.manifest.json.part"), Secret);
+        await File.WriteAllTextAsync(Path.Combine(main, "NEXT.PART"), Secret);
+        Directory.CreateDirectory(Path.Combine(_root, "elsewhere"));
+        await File.WriteAllTextAsync(Path.Combine(_root, "elsewhere", "f.bundle"), Secret);
+        File.CreateSymbolicLink(Path.Combine(main, "outside.bundle"), Path.Combine(_root, "secret.txt"));
+        File.CreateSymbolicLink(Path.Combine(main, "climbing.bundle"), "../../../secret.txt");
+        Directory.CreateDirectory(Path.Combine(main, "linked"));
+        Directory.CreateSymbolicLink(Path.Combine(main, "linked", "dir"), Path.Combine(_root, "elsewhere"));
+        File.CreateSymbolicLink(Path.Combine(main, "to-git.bundle"), "../../.git/config");
+        File.CreateSymbolicLink(Path.Combine(main, "dangling.bundle"), Path.Combine(_root, "gone"));
+        File.CreateSymbolicLink(Path.Combine(main, "loop-a.bundle"), "loop-b.bundle");
+        File.CreateSymbolicLink(Path.Combine(main, "loop-b.bundle"), "loop-a.bundle");
+        MakeFifo(Path.Combine(main, "pipe.bundle"));
+        // A link that stays inside is served by its target.
+        File.CreateSymbolicLink(Path.Combine(main, "alias.bundle"), "main-ui_cd.bundle");
+        Directory.CreateSymbolicLink(Path.Combine(Packages, "Latest"), "Android");
         _server = await RunningServer.StartAsync(RunningServer.Catalog, "--Ovrane:PackagesFolder", Packages);
     }
 
@@ -107,7 +127,7 @@ public sealed class ResourceHostTests : IAsyncLifetime
     [InlineData("/ovrane/res/%252e%252e/secret.txt")]
     public async Task A_path_that_tries_to_leave_the_folder_is_refused(string path)
     {
-        (int status, string body) = await RawGetAsync(path);
+        (int status, string body) = await RawGetStatusAsync(path);
 
         Assert.True(status is 404 or 400, $"{path} answered {status}");
         Assert.DoesNotContain(Secret, body);
@@ -125,6 +145,61 @@ public sealed class ResourceHostTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
         Assert.DoesNotContain("Main.version", await response.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData("/ovrane/res/.git/config")]
+    [InlineData("/ovrane/res/%2egit/config")]
+    [InlineData("/ovrane/res/%2Egit/config")]
+    [InlineData("/ovrane/res/Android/Main/%2etmp-0123")]
+    [InlineData("/ovrane/res/Android/Main/../../.git/config")]
+    [InlineData("/ovrane/res/Android/Main/Main_v3.manifest.json.part")]
+    [InlineData("/ovrane/res/Android/Main/NEXT.PART")]
+    [InlineData("/ovrane/res/Android/Main/outside.bundle")]
+    [InlineData("/ovrane/res/Android/Main/climbing.bundle")]
+    [InlineData("/ovrane/res/Android/Main/linked/dir/f.bundle")]
+    [InlineData("/ovrane/res/Android/Main/to-git.bundle")]
+    [InlineData("/ovrane/res/Android/Main/dangling.bundle")]
+    [InlineData("/ovrane/res/Android/Main/loop-a.bundle")]
+    [InlineData("/ovrane/res/Android/Main/linked")]
+    public async Task Hidden_partial_and_outside_files_answer_exactly_as_a_missing_file_does(string path)
+    {
+        string missing = await RawGetAsync("/ovrane/res/Android/Main/no-such.bundle");
+
+        string answer = await RawGetAsync(path);
+
+        Assert.StartsWith("HTTP/1.1 404 Not Found\r\n", missing);
+        Assert.Equal(WithoutDate(missing), WithoutDate(answer));
+        Assert.DoesNotContain(Secret, answer);
+    }
+
+    [Theory]
+    [InlineData("/ovrane/res/Android/Main/alias.bundle")]
+    [InlineData("/ovrane/res/Latest/Main/main-ui_cd.bundle")]
+    public async Task A_link_that_stays_inside_the_folder_is_served_as_its_target(string path)
+    {
+        using HttpResponseMessage response = await _server.Client.GetAsync(path);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(_bundle, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task A_named_pipe_in_the_folder_is_never_opened()
+    {
+        using HttpResponseMessage response = await _server.Client.GetAsync("/ovrane/res/Android/Main/pipe.bundle").WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Empty(await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task The_request_log_line_escapes_the_path()
+    {
+        (int status, _) = await RawGetStatusAsync("/ovrane/res/a%0d%0a%5bError%5d%20forged");
+
+        Assert.Equal(404, status);
+        string line = await _server.WaitForLogLineAsync(l => l.StartsWith("res GET /a", StringComparison.Ordinal));
+        Assert.Matches(@"^res GET /a\\u000d\\u000a\[Error\] forged 404 range=- 0 bytes \d+\.\d{3} ms$", line);
     }
 
     [Theory]
@@ -165,8 +240,29 @@ public sealed class ResourceHostTests : IAsyncLifetime
         Assert.Equal("application/json; charset=utf-8", response.Content.Headers.ContentType?.ToString());
     }
 
+    // A named pipe: opening it to read would wait for a writer that never comes.
+    private static void MakeFifo(string path)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit(10_000);
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
+    private static string WithoutDate(string raw) =>
+        string.Join("\r\n", raw.Split("\r\n").Where(line => !line.StartsWith("Date:", StringComparison.OrdinalIgnoreCase)));
+
+    private async Task<(int Status, string Raw)> RawGetStatusAsync(string path)
+    {
+        string raw = await RawGetAsync(path);
+        return (int.Parse(raw.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture), raw);
+    }
+
     // HttpClient would clean the path up before sending it; this sends it as written.
-    private async Task<(int Status, string Body)> RawGetAsync(string path)
+    private async Task<string> RawGetAsync(string path)
     {
         var address = new Uri(_server.BaseUrl);
         using var tcp = new TcpClient();
@@ -174,8 +270,7 @@ public sealed class ResourceHostTests : IAsyncLifetime
         using NetworkStream stream = tcp.GetStream();
         await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: {address.Authority}\r\nConnection: close\r\n\r\n"));
         using var reader = new StreamReader(stream, Encoding.UTF8);
-        string raw = await reader.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(10));
-        return (int.Parse(raw.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture), raw);
+        return await reader.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(10));
     }
 }
 

@@ -25,12 +25,15 @@ public sealed class RunningServer : IAsyncDisposable
 
     private readonly string _folder;
 
-    private RunningServer(WebApplication app, string folder, string baseUrl, ConcurrentQueue<string> log)
+    private readonly CapturingLoggerProvider _loggers;
+
+    private RunningServer(WebApplication app, string folder, string baseUrl, CapturingLoggerProvider loggers)
     {
         App = app;
         _folder = folder;
+        _loggers = loggers;
         BaseUrl = baseUrl;
-        Log = log;
+        Log = loggers.Lines;
         Client = new HttpClient { BaseAddress = new Uri(baseUrl) };
     }
 
@@ -41,8 +44,32 @@ public sealed class RunningServer : IAsyncDisposable
 
     public HttpClient Client { get; }
 
-    /// <summary>The lines the endpoint logged.</summary>
+    /// <summary>The lines the endpoint, the resource host and the connection gate logged.</summary>
     public ConcurrentQueue<string> Log { get; }
+
+    /// <summary>The first logged line that <paramref name="match"/> accepts, once it is there; the line is written after the reply has gone out.</summary>
+    public async Task<string> WaitForLogLineAsync(Func<string, bool> match)
+    {
+        var found = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Look()
+        {
+            string? line = Log.FirstOrDefault(match);
+            if (line is not null)
+            {
+                found.TrySetResult(line);
+            }
+        }
+        _loggers.LineAdded += Look;
+        try
+        {
+            Look();
+            return await found.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        finally
+        {
+            _loggers.LineAdded -= Look;
+        }
+    }
 
     public static async Task<RunningServer> StartAsync(string catalog = Catalog, params string[] extraArgs)
     {
@@ -50,16 +77,16 @@ public sealed class RunningServer : IAsyncDisposable
         Directory.CreateDirectory(folder);
         string file = Path.Combine(folder, "appinfo.json");
         await File.WriteAllTextAsync(file, catalog);
-        var log = new ConcurrentQueue<string>();
+        var loggers = new CapturingLoggerProvider();
         string[] args = ["--urls", "http://127.0.0.1:0", "--Ovrane:AppInfoFile", file, .. extraArgs];
         WebApplication app = AppServer.Build(args, builder =>
         {
             builder.Logging.ClearProviders();
-            builder.Logging.AddProvider(new CapturingLoggerProvider(log));
+            builder.Logging.AddProvider(loggers);
         });
         await app.StartAsync();
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        return new RunningServer(app, folder, address, log);
+        return new RunningServer(app, folder, address, loggers);
     }
 
     public async ValueTask DisposeAsync()
@@ -70,27 +97,37 @@ public sealed class RunningServer : IAsyncDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
-    private sealed class CapturingLoggerProvider(ConcurrentQueue<string> lines) : ILoggerProvider
+    private sealed class CapturingLoggerProvider : ILoggerProvider
     {
-        public ILogger CreateLogger(string categoryName) => new CapturingLogger(categoryName, lines);
+        public event Action? LineAdded;
+
+        public ConcurrentQueue<string> Lines { get; } = new();
+
+        public ILogger CreateLogger(string categoryName) => new CapturingLogger(categoryName, this);
+
+        public void Add(string line)
+        {
+            Lines.Enqueue(line);
+            LineAdded?.Invoke();
+        }
 
         public void Dispose()
         {
         }
     }
 
-    private sealed class CapturingLogger(string category, ConcurrentQueue<string> lines) : ILogger
+    private sealed class CapturingLogger(string category, CapturingLoggerProvider provider) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state)
             where TState : notnull => null;
 
-        public bool IsEnabled(LogLevel logLevel) => category == typeof(AppInfoEndpoint).FullName;
+        public bool IsEnabled(LogLevel logLevel) => category == typeof(AppInfoEndpoint).FullName || category == typeof(ResourceHost).FullName || category == typeof(ConnectionGate).FullName;
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (IsEnabled(logLevel))
             {
-                lines.Enqueue(formatter(state, exception));
+                provider.Add(formatter(state, exception));
             }
         }
     }
