@@ -49,6 +49,21 @@ public sealed class UpdateSafetyTests : PackagesFixture
     }
 
     [Fact]
+    public void A_disk_too_full_for_the_download_says_how_much_space_is_still_needed()
+    {
+        Publisher.Publish("v1", 1, [new PublishedAsset(Prefix + "DLL/A_QMV.HotFix.dll.bytes", _module)]);
+        Engine.Packages.Settings.FreeSpace = _ => 50_000;
+        var updater = new RecordingUpdater();
+
+        Update(updater);
+
+        // 150,000 bytes are missing: 146.48 KB, rounded up.
+        Assert.Equal(("错误", "下载失败：存储空间不足，还需 146.5 KB", "重试", "退出"), Box());
+        Assert.Equal(["下载失败：Not enough free disk space: the download needs 200,000 bytes and 50,000 are free."], Logged(LogLevel.Error));
+        Assert.Empty(Server.BundleRequests());
+    }
+
+    [Fact]
     public void A_stale_version_file_keeps_the_newer_verified_version_in_use_and_the_game_enters()
     {
         Publisher.Publish("v1", 1, [new PublishedAsset(Prefix + "Title.txt", "one")]);
