@@ -81,7 +81,7 @@ public static partial class AssetMgr
                 // Without a server nothing else would notice a package that cannot be read.
                 if (package.InitializeStatus == OperationStatus.Failed)
                 {
-                    await ServerFailure(run, package.InitializeError);
+                    await ServerFailure(run, "本地资源无法读取", package.InitializeError);
                     return;
                 }
                 continue;
@@ -98,8 +98,8 @@ public static partial class AssetMgr
             }
             if (versionRequest.Status != OperationStatus.Succeed || manifestUpdate!.Status != OperationStatus.Succeed)
             {
-                string error = manifestUpdate is { Error.Length: > 0 } ? manifestUpdate.Error : versionRequest.Error;
-                await ServerFailure(run, error);
+                PackageOperation failed = manifestUpdate is { Error.Length: > 0 } ? manifestUpdate : versionRequest;
+                await ServerFailure(run, FailureReasons.For(failed.Failure), failed.Error);
                 return;
             }
 
@@ -165,10 +165,12 @@ public static partial class AssetMgr
     }
 
     /// <summary>Asks to retry or leave after the server could not be read, and ends the update once answered.</summary>
-    private static async Task ServerFailure(UpdateRun run, string error)
+    private static async Task ServerFailure(UpdateRun run, string reason, string technical)
     {
+        const string Cannot = "无法获取服务器资源信息：";
+        Log.Error(Cannot + technical);
         var answered = new TaskCompletionSource();
-        MessageBox box = MessageBox.Show("错误", "无法获取服务器资源信息：" + error, "重试", LeaveLabel());
+        MessageBox box = MessageBox.Show("错误", Cannot + reason, "重试", LeaveLabel());
         box.onComplete = id =>
         {
             answered.TrySetResult();
@@ -216,9 +218,9 @@ public static partial class AssetMgr
             downloader.DownloadUpdateCallback = (_, _, _, currentDownloadBytes) => ReportProgress(run, currentDownloadBytes);
             downloader.DownloadErrorCallback = (fileName, error) =>
             {
-                string text = "下载" + fileName + "失败：" + error;
-                run.Updater?.OnMessage(text);
-                Log.Error(text);
+                // The player reads a name without its hash and a reason; the log keeps the file, the text and the address.
+                run.Updater?.OnMessage("下载" + FailureReasons.Readable(fileName) + "失败：" + FailureReasons.For(downloader.FileFailure));
+                Log.Error("下载" + fileName + "失败：" + error + (downloader.FileUrl is string url ? " (" + url + ")" : string.Empty));
             };
             downloader.BeginDownload();
             await downloader;
@@ -228,7 +230,12 @@ public static partial class AssetMgr
             }
             else
             {
-                MessageBox box = MessageBox.Show("错误", "下载失败：" + downloader.Error, "重试", LeaveLabel());
+                if (downloader.FileFailure is null)
+                {
+                    // Refused before any file was tried, such as for the disk space: no file's error line said why.
+                    Log.Error("下载失败：" + downloader.Error);
+                }
+                MessageBox box = MessageBox.Show("错误", "下载失败：" + FailureReasons.For(downloader.Failure), "重试", LeaveLabel());
                 box.onComplete = id =>
                 {
                     if (id == MessageBox.EventId.Ok)

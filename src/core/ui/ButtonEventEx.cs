@@ -58,9 +58,17 @@ public class ButtonEventEx : Button
         if (IsDown && now - LastDownTime >= Delay)
         {
             Engine.Logger.Info(LongPressMessage);
-            TimeEvent?.Invoke();
-            LastDownTime = now;
-            IsDown = false;
+            try
+            {
+                TimeEvent?.Invoke();
+            }
+            finally
+            {
+                // A throwing action still ends the press, so it fires once and the loop logs it
+                // once, not again on every frame the pointer stays down.
+                LastDownTime = now;
+                IsDown = false;
+            }
         }
     }
 }

@@ -17,6 +17,9 @@ public abstract class PackageOperation
     /// <summary>Why the operation failed, in plain words; empty unless it failed.</summary>
     public string Error { get; private set; } = string.Empty;
 
+    /// <summary>Why the operation failed, with its kind; null unless it failed.</summary>
+    public PackageFailure? Failure { get; private set; }
+
     public bool IsDone => Status is OperationStatus.Succeed or OperationStatus.Failed;
 
     /// <summary>Completes (never faults) when the operation has ended.</summary>
@@ -41,18 +44,28 @@ public abstract class PackageOperation
 
     internal void Begin() => Status = OperationStatus.Processing;
 
-    internal void Succeed() => Finish(OperationStatus.Succeed, string.Empty);
+    internal void Succeed() => Finish(OperationStatus.Succeed, null);
 
-    internal void Fail(string error) => Finish(OperationStatus.Failed, string.IsNullOrEmpty(error) ? "failed" : error);
+    internal void Fail(string error) => Fail(PackageFailure.Other(error));
 
-    private void Finish(OperationStatus status, string error)
+    internal void Fail(PackageFailure failure)
+    {
+        if (string.IsNullOrEmpty(failure.Message))
+        {
+            failure = failure with { Message = "failed" };
+        }
+        Finish(OperationStatus.Failed, failure);
+    }
+
+    private void Finish(OperationStatus status, PackageFailure? failure)
     {
         if (IsDone)
         {
             return;
         }
         Status = status;
-        Error = error;
+        Error = failure?.Message ?? string.Empty;
+        Failure = failure;
         Action<PackageOperation>? completed = _completed;
         _completed = null;
         try

@@ -54,6 +54,7 @@ public sealed class TextGenerator
 {
     private readonly TextLayout _layout = new();
     private TextLayout? _measure;
+    private EllipsisFit? _ellipsis;
 
     public TextGenerator()
     {
@@ -82,7 +83,7 @@ public sealed class TextGenerator
     /// <summary>Pixels per unit of the last populate: divide positions by it for canvas units.</summary>
     public float PixelsPerUnit => _layout.PixelsPerUnit;
 
-    /// <summary>The text of the last populate.</summary>
+    /// <summary>The text of the last populate as laid out: with <see cref="VerticalWrapMode.Ellipsis"/>, shortened when it did not fit.</summary>
     public string Text => _layout.Text;
 
     /// <summary>The settings of the last populate.</summary>
@@ -95,9 +96,18 @@ public sealed class TextGenerator
     /// Lays <paramref name="text"/> out with <paramref name="settings"/>, unless the last populate
     /// had the same text and settings and the atlas has not moved its glyphs since. Returns true
     /// when the output was made again. Without a font, with a font size below 1 or with an empty
-    /// text the output is empty.
+    /// text the output is empty. With <see cref="VerticalWrapMode.Ellipsis"/> a text that does not
+    /// fit is laid out shortened, ending in "…" (see <see cref="Text"/>).
     /// </summary>
-    public bool Populate(string? text, in TextSettings settings) => _layout.Run(text ?? string.Empty, settings, emit: true);
+    public bool Populate(string? text, in TextSettings settings)
+    {
+        text ??= string.Empty;
+        if (settings.VerticalOverflow == VerticalWrapMode.Ellipsis)
+        {
+            text = (_ellipsis ??= new EllipsisFit()).Fit(text, settings);
+        }
+        return _layout.Run(text, settings, emit: true);
+    }
 
     /// <summary>Makes the next populate lay the text out again even when nothing changed.</summary>
     public void Invalidate() => _layout.Invalidate();

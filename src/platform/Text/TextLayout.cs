@@ -133,6 +133,27 @@ internal sealed class TextLayout
         return true;
     }
 
+    /// <summary>Whether the text of the last run fits the settings' rectangle whole: no line left out below it, none past its width.</summary>
+    public bool FitsWhole()
+    {
+        float width = Settings.Extents.X * PixelsPerUnit;
+        float height = Settings.Extents.Y * PixelsPerUnit;
+        float y = 0;
+        for (int l = 0; l < _spanCount; l++)
+        {
+            LineSpan span = _spans[l];
+            if (y + span.Ink > height + FitSlack || span.Width > width + 0.01f)
+            {
+                return false;
+            }
+            y += span.Height;
+        }
+        return true;
+    }
+
+    /// <summary>Whether the character at <paramref name="index"/> of the last run's text belongs to a tag that took effect.</summary>
+    public bool IsTag(int index) => _styles[index].IsTag;
+
     public int FindLinkAt(Vector2 point)
     {
         for (int k = 0; k < _linkCount; k++)
@@ -334,7 +355,7 @@ internal sealed class TextLayout
         float top = (1 - settings.Pivot.Y) * height;
 
         int kept = _spanCount;
-        if (settings.VerticalOverflow == VerticalWrapMode.Truncate)
+        if (settings.VerticalOverflow != VerticalWrapMode.Overflow)
         {
             float y = 0;
             kept = 0;

@@ -8,4 +8,11 @@ public enum VerticalWrapMode
 
     /// <summary>Every line is laid out, also below the rectangle.</summary>
     Overflow,
+
+    /// <summary>
+    /// As <see cref="Truncate"/>, and text that does not fit is not just left out: it is cut so
+    /// that what is shown ends in "…" and stays inside the rectangle, lines that would run past
+    /// its right edge included. A rectangle too small for "…" shows nothing.
+    /// </summary>
+    Ellipsis,
 }

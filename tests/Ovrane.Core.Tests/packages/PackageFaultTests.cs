@@ -1,3 +1,4 @@
+using Ovrane.Platform.Logging;
 using Ovrane.Platform.Packages.Format;
 using Ovrane.Platform.Packages.Trust;
 using Ovrane.Testing.Http;
@@ -24,12 +25,12 @@ public sealed class PackageFaultTests : PackagesFixture
     }
 
     [Theory]
-    [InlineData(Fault.Status500)]
-    [InlineData(Fault.DropMidFile)]
-    [InlineData(Fault.Truncated)]
-    [InlineData(Fault.WrongBytes)]
-    [InlineData(Fault.Stall)]
-    public void A_file_that_keeps_failing_ends_in_the_download_failure_box_and_a_retry_fetches_only_what_is_missing(Fault fault)
+    [InlineData(Fault.Status500, "服务器错误（HTTP 500）", "HTTP 500 Internal Server Error")]
+    [InlineData(Fault.DropMidFile, "连接中断", "")]
+    [InlineData(Fault.Truncated, "连接中断", "the body ended after ")]
+    [InlineData(Fault.WrongBytes, "资源校验失败", "the SHA-256 of the 65536 bytes received is ")]
+    [InlineData(Fault.Stall, "下载停滞", "the download stalled: nothing arrived for 1 s.")]
+    public void A_file_that_keeps_failing_ends_in_the_download_failure_box_and_a_retry_fetches_only_what_is_missing(Fault fault, string reason, string logged)
     {
         AssetMgr.RequestTimeout = 1;
         bool healed = false;
@@ -50,9 +51,12 @@ public sealed class PackageFaultTests : PackagesFixture
         Assert.True(first.IsCompletedSuccessfully);
         (string title, string content, string ok, string no) = Box();
         Assert.Equal(("错误", "重试", "退出"), (title, ok, no));
-        Assert.StartsWith("下载失败：" + _bad + ": ", content);
+        Assert.Equal("下载失败：" + reason, content);
         Assert.Empty(updater.Finishes);
-        Assert.Contains(updater.Calls, c => c.StartsWith("message:下载" + _bad + "失败：", StringComparison.Ordinal));
+        Assert.Contains("message:下载b-bytes失败：" + reason, updater.Calls);
+        string line = Assert.Single(Logged(LogLevel.Error));
+        Assert.StartsWith($"下载{_bad}失败：{logged}", line);
+        Assert.EndsWith($"({ResUrl}/Android/Main/{_bad})", line);
         Assert.DoesNotContain(_bad, CachedBundles());
         AssertCacheSound(_v1);
         List<string> cachedBefore = CachedBundles();
@@ -84,11 +88,18 @@ public sealed class PackageFaultTests : PackagesFixture
         AssertCacheSound(_v1);
     }
 
-    public static TheoryData<string> ServerFaults => ["wrong signature", "bundle named ../x", "manifest stalls", "version 500", "server down"];
+    public static TheoryData<string, string> ServerFaults => new()
+    {
+        { "wrong signature", "资源校验失败" },
+        { "bundle named ../x", "资源校验失败" },
+        { "manifest stalls", "服务器无响应" },
+        { "version 500", "服务器错误（HTTP 500）" },
+        { "server down", "无法连接服务器" },
+    };
 
     [Theory]
     [MemberData(nameof(ServerFaults))]
-    public void A_manifest_that_cannot_be_had_or_trusted_ends_in_the_server_failure_box_with_nothing_cached(string fault)
+    public void A_manifest_that_cannot_be_had_or_trusted_ends_in_the_server_failure_box_with_nothing_cached(string fault, string reason)
     {
         AssetMgr.RequestTimeout = 1;
         string url = ResUrl;
@@ -123,8 +134,11 @@ public sealed class PackageFaultTests : PackagesFixture
 
         (string title, string content, string ok, string no) = Box();
         Assert.Equal(("错误", "重试", "退出"), (title, ok, no));
-        Assert.StartsWith("无法获取服务器资源信息：", content);
-        string error = content["无法获取服务器资源信息：".Length..];
+        Assert.Equal("无法获取服务器资源信息：" + reason, content);
+        // The technical text goes to the log, one line.
+        string logged = Assert.Single(Logged(LogLevel.Error));
+        Assert.StartsWith("无法获取服务器资源信息：", logged);
+        string error = logged["无法获取服务器资源信息：".Length..];
         switch (fault)
         {
             case "wrong signature":
@@ -141,7 +155,7 @@ public sealed class PackageFaultTests : PackagesFixture
                 Assert.Contains("HTTP 500", error);
                 break;
             default:
-                Assert.NotEmpty(error);
+                Assert.StartsWith(ClosedPort.BaseUrl + "/Android/Main/Main.version: Connection refused", error);
                 break;
         }
         Assert.False(task.IsCompleted);

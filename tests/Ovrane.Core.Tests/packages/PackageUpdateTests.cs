@@ -271,8 +271,7 @@ public sealed partial class PackageUpdateTests : PackagesFixture
 
         (string title, string content, string ok, string no) = Box();
         Assert.Equal(("错误", "重试", "退出"), (title, ok, no));
-        Assert.StartsWith("无法获取服务器资源信息：", content);
-        Assert.Contains("500", content);
+        Assert.Equal("无法获取服务器资源信息：服务器错误（HTTP 500）", content);
         Assert.Equal(["version:v1"], updater.Calls);
         Assert.False(task.IsCompleted);
 
@@ -316,7 +315,8 @@ public sealed partial class PackageUpdateTests : PackagesFixture
 
         (string title, string content, string ok, string no) = Box();
         Assert.Equal(("错误", "重试", "退出"), (title, ok, no));
-        Assert.StartsWith("无法获取服务器资源信息：The package Main could not be initialised: no manifest", content);
+        Assert.Equal("无法获取服务器资源信息：本地资源无法读取", content);
+        Assert.Contains(Logged(LogLevel.Error), l => l.StartsWith("无法获取服务器资源信息：The package Main could not be initialised: no manifest", StringComparison.Ordinal));
         Assert.Empty(updater.Calls);
 
         Answer(MessageBox.EventId.No);
@@ -372,15 +372,16 @@ public sealed partial class PackageUpdateTests : PackagesFixture
     [Fact]
     public void A_failed_file_is_told_to_the_updater_and_the_log()
     {
-        Publisher.Publish("v1", 1, [new PublishedAsset(Prefix + "a.txt", "abcdef")]);
+        string name = Publisher.Publish("v1", 1, [new PublishedAsset(Prefix + "a.txt", "abcdef")]).Bundles.Single().Name;
         Server.Faults = (path, _) => path.EndsWith(".raw", StringComparison.Ordinal) ? Fault.Status500 : Fault.None;
         var updater = new RecordingUpdater();
 
         Update(updater);
 
-        string failed = Assert.Single(updater.Calls, c => c.StartsWith("message:下载", StringComparison.Ordinal))["message:".Length..];
-        Assert.Matches("^下载a-txt_[0-9a-f]{64}\\.raw失败：.*500", failed);
-        Assert.Contains(failed, Logged(LogLevel.Error));
+        // The player reads the file without its hash and a reason; the log has the full name, the status and the address.
+        Assert.Equal("message:下载a-txt失败：服务器错误（HTTP 500）", Assert.Single(updater.Calls, c => c.StartsWith("message:下载", StringComparison.Ordinal)));
+        string logged = Assert.Single(Logged(LogLevel.Error));
+        Assert.Equal($"下载{name}失败：HTTP 500 Internal Server Error ({ResUrl}/Android/Main/{name})", logged);
     }
 
     [GeneratedRegex(@"^message:正在下载，总进度\d+\.\d\d(B|KB|MB)/7\.81KB$")]

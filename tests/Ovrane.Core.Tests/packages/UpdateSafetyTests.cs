@@ -21,6 +21,7 @@ public sealed class UpdateSafetyTests : PackagesFixture
         PackageManifest v1 = Publisher.Publish("v1", 1, [new PublishedAsset(Prefix + "DLL/A_QMV.HotFix.dll.bytes", _module)]);
         string name = v1.Bundles.Single().Name;
         string reason = breakage == "worker throws" ? "the download broke off: the handle table is full" : "the file cannot be written to the cache: ";
+        string shown = breakage == "worker throws" ? "未知错误" : "无法写入本地存储";
         if (breakage == "worker throws")
         {
             Engine.Packages.Settings.BeforeBundleTry = _ => throw new InvalidOperationException("the handle table is full");
@@ -37,7 +38,7 @@ public sealed class UpdateSafetyTests : PackagesFixture
         Assert.True(task.IsCompletedSuccessfully);
         (string title, string content, string ok, string no) = Box();
         Assert.Equal(("错误", "重试", "退出"), (title, ok, no));
-        Assert.StartsWith($"下载失败：{name}: {reason}", content);
+        Assert.Equal("下载失败：" + shown, content);
         Assert.Contains(Logged(LogLevel.Error), l => l.StartsWith($"下载{name}失败：{reason}", StringComparison.Ordinal));
         Assert.Equal(["version:v1"], updater.Calls.Where(c => !c.StartsWith("message:下载", StringComparison.Ordinal)));
         Assert.Empty(CachedBundles());
@@ -45,6 +46,21 @@ public sealed class UpdateSafetyTests : PackagesFixture
         Answer(MessageBox.EventId.Ok);
 
         Assert.Equal([2], updater.Finishes);
+    }
+
+    [Fact]
+    public void A_disk_too_full_for_the_download_says_how_much_space_is_still_needed()
+    {
+        Publisher.Publish("v1", 1, [new PublishedAsset(Prefix + "DLL/A_QMV.HotFix.dll.bytes", _module)]);
+        Engine.Packages.Settings.FreeSpace = _ => 50_000;
+        var updater = new RecordingUpdater();
+
+        Update(updater);
+
+        // 150,000 bytes are missing: 146.48 KB, rounded up.
+        Assert.Equal(("错误", "下载失败：存储空间不足，还需 146.5 KB", "重试", "退出"), Box());
+        Assert.Equal(["下载失败：Not enough free disk space: the download needs 200,000 bytes and 50,000 are free."], Logged(LogLevel.Error));
+        Assert.Empty(Server.BundleRequests());
     }
 
     [Fact]
@@ -81,7 +97,8 @@ public sealed class UpdateSafetyTests : PackagesFixture
         Update(updater);
 
         (string title, string content, string ok, string no) = Box();
-        Assert.Equal(("错误", ServerFailure + "The manifest of version \"v1\" has the sequence number 1, not above the 9 of the manifest already trusted: refused as a rollback.", "重试", "退出"), (title, content, ok, no));
+        Assert.Equal(("错误", ServerFailure + "资源校验失败", "重试", "退出"), (title, content, ok, no));
+        Assert.Contains(ServerFailure + "The manifest of version \"v1\" has the sequence number 1, not above the 9 of the manifest already trusted: refused as a rollback.", Logged(LogLevel.Error));
         Assert.Empty(updater.Calls);
         Assert.Empty(Server.BundleRequests());
     }
@@ -98,7 +115,8 @@ public sealed class UpdateSafetyTests : PackagesFixture
         Update(updater);
 
         (string title, string content, string ok, string no) = Box();
-        Assert.Equal(("错误", ServerFailure + "No manifest public key is configured (OVRANE_MANIFEST_PUBLIC_KEY or manifest-public-key.pem in the built-in folder), so no downloaded manifest can be verified.", "重试", "退出"), (title, content, ok, no));
+        Assert.Equal(("错误", ServerFailure + "未知错误", "重试", "退出"), (title, content, ok, no));
+        Assert.Contains(ServerFailure + "No manifest public key is configured (OVRANE_MANIFEST_PUBLIC_KEY or manifest-public-key.pem in the built-in folder), so no downloaded manifest can be verified.", Logged(LogLevel.Error));
         Assert.Empty(updater.Calls);
     }
 
@@ -118,7 +136,8 @@ public sealed class UpdateSafetyTests : PackagesFixture
         Assert.True(task.IsCompletedSuccessfully);
         (string title, string content, string ok, string no) = Box();
         Assert.Equal(("错误", "重试", "退出"), (title, ok, no));
-        Assert.Matches($@"^下载失败：{name}: the transfer fell below 20000 bytes/s: \d+ bytes arrived in 0\.5 s\.$", content);
+        Assert.Equal("下载失败：下载停滞", content);
+        Assert.Matches($@"^下载{name}失败：the transfer fell below 20000 bytes/s: \d+ bytes arrived in 0\.5 s\. \(http://127\.0\.0\.1:\d+/res/Android/Main/{name}\)$", Assert.Single(Logged(LogLevel.Error)));
         Assert.Empty(CachedBundles());
         Assert.Empty(updater.Finishes);
     }

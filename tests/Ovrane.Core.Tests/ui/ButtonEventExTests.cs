@@ -76,6 +76,38 @@ public sealed class ButtonEventExTests
         Assert.NotEqual(button.PressedColor, tint);
     }
 
+    [Fact]
+    public void A_throwing_long_press_fires_once_per_press_and_is_logged_once_with_its_stack()
+    {
+        using var ui = new UiComponentScene();
+        (ButtonEventEx button, List<string> events) = Make(ui);
+        button.SetTimeEvent(() =>
+        {
+            events.Add("long");
+            throw new InvalidOperationException("the game's handler broke");
+        });
+
+        ui.Press(_onButton);
+        ui.Test.Step(15, 0.1);
+        ui.Release(_onButton);
+        ui.Press(_onButton);
+        ui.Test.Step(15, 0.1);
+
+        Assert.Equal(["down", "long", "up", "click", "down", "long"], events);
+        Platform.Logging.LogEntry[] failures;
+        lock (ui.Test.Logs)
+        {
+            failures = [.. ui.Test.Logs.Where(l => l.Exception is not null)];
+        }
+        Assert.Equal(2, failures.Length);
+        Assert.All(failures, f =>
+        {
+            Assert.Equal("the game's handler broke", f.Exception!.Message);
+            Assert.Contains(nameof(A_throwing_long_press_fires_once_per_press_and_is_logged_once_with_its_stack), f.Exception.StackTrace);
+        });
+        Assert.False(button.IsDown);
+    }
+
     private static (ButtonEventEx, List<string>) Make(UiComponentScene ui)
     {
         var rect = ui.Rect("Button", 100, 100, 200, 100);

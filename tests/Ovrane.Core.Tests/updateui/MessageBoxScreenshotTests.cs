@@ -3,6 +3,7 @@ using Ovrane.Platform.Backends.Headless;
 using Ovrane.Platform.Basics;
 using Ovrane.Platform.Imaging;
 using Ovrane.Platform.Scenes;
+using Ovrane.Platform.Text;
 using Ovrane.Platform.Ui;
 using Ovrane.Platform.Ui.Elements;
 using Ovrane.Platform.Ui.Events;
@@ -95,6 +96,32 @@ public sealed class MessageBoxScreenshotTests : UpdateUiFixture
         // Nothing of the content spills out beside the panel.
         Assert.Equal(0, InkPixels(shot, new Rect(0, text.Y, panel.X, text.Height), ink));
         Assert.Equal(0, InkPixels(shot, new Rect(panel.X + panel.Width, text.Y, shot.Width - panel.X - panel.Width, text.Height), ink));
+    }
+
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(540, 960)]
+    public void Content_too_long_for_the_box_ends_in_an_ellipsis_above_the_buttons(int width, int height)
+    {
+        var backend = new HeadlessBackend(Engine, width, height);
+        string content = "下载失败：" + string.Concat(Enumerable.Repeat("服务器错误（HTTP 503），", 12));
+        MessageBox box = MessageBox.Show("错误", content, "重试", "退出");
+        PixelImage shot = Draw(backend);
+
+        Label label = box.Object!.Find("Content/Text")!.GetComponent<Label>()!;
+        string shown = label.TextGenerator.Text;
+        Rect text = label.RectTransform.ScreenRect;
+        Rect buttons = box.Object.Find("Buttons")!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.EndsWith("…", shown);
+        Assert.StartsWith(shown[..^1], content);
+        // Every glyph lies inside the rectangle (the generator's space has the rectangle's middle at the origin).
+        foreach (TextVertex v in label.TextGenerator.Vertices)
+        {
+            Assert.InRange(v.Position.X, -text.Width / 2, text.Width / 2);
+            Assert.InRange(v.Position.Y, -text.Height / 2, text.Height / 2);
+        }
+        // Nothing of the content is drawn between its rectangle and the buttons.
+        Assert.Equal(0, InkPixels(shot, new Rect(text.X, buttons.Y + buttons.Height, text.Width, text.Y - buttons.Y - buttons.Height), label.Color.ToColor32()));
     }
 
     /// <summary>A light full-screen canvas with a button in the middle of its lower part.</summary>

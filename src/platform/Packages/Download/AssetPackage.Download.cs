@@ -39,7 +39,7 @@ public sealed partial class AssetPackage
     /// Refuses a download that the disk cannot hold, before anything is written, and clears away
     /// the partial files that an earlier cache layout left beside the bundles.
     /// </summary>
-    internal string? CheckBeforeDownload(IReadOnlyList<ManifestBundle> bundles)
+    internal PackageFailure? CheckBeforeDownload(IReadOnlyList<ManifestBundle> bundles)
     {
         long needed = 0;
         foreach (ManifestBundle bundle in bundles)
@@ -53,7 +53,7 @@ public sealed partial class AssetPackage
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"The package cache folder cannot be made: {e.Message}";
+            return new PackageFailure(PackageFailure.KindOf(e), $"The package cache folder cannot be made: {e.Message}");
         }
         long free;
         try
@@ -67,20 +67,22 @@ public sealed partial class AssetPackage
             return null;
         }
         return free < needed
-            ? $"Not enough free disk space: the download needs {needed.ToString("N0", CultureInfo.InvariantCulture)} bytes and {free.ToString("N0", CultureInfo.InvariantCulture)} are free."
+            ? new PackageFailure(PackageFailureKind.NotEnoughSpace, $"Not enough free disk space: the download needs {needed.ToString("N0", CultureInfo.InvariantCulture)} bytes and {free.ToString("N0", CultureInfo.InvariantCulture)} are free.") { BytesNeeded = needed - free }
             : null;
     }
 
     /// <summary>One try at a bundle, from the default host or, on every second try, the fallback host.</summary>
-    internal Task<string?> DownloadBundleAsync(ManifestBundle bundle, int attempt, TimeSpan timeout, Action<long> onBytes, CancellationToken cancel)
+    internal Task<PackageFailure?> DownloadBundleAsync(ManifestBundle bundle, int attempt, TimeSpan timeout, Action<long> onBytes, CancellationToken cancel)
     {
         PackageSettings settings = _manager.Settings;
         settings.BeforeBundleTry?.Invoke(bundle);
-        string host = _hosts.ForAttempt(attempt);
         string finalPath = _cache.BundlePath(bundle.Name);
         var floor = new TransferRate(settings.MinTransferBytesPerSecond, settings.TransferRateWindow);
-        return _manager.Http.DownloadAsync($"{host}/{bundle.Name}", bundle, _cache.PartialPath(bundle.Name), finalPath, timeout, floor, onBytes, cancel);
+        return _manager.Http.DownloadAsync(BundleUrl(bundle, attempt), bundle, _cache.PartialPath(bundle.Name), finalPath, timeout, floor, onBytes, cancel);
     }
+
+    /// <summary>The address of a bundle's try: on the default host or, on every second try, the fallback host.</summary>
+    internal string BundleUrl(ManifestBundle bundle, int attempt) => $"{_hosts.ForAttempt(attempt)}/{bundle.Name}";
 
     /// <summary>Logs an error of a download worker with its stack.</summary>
     internal void LogDownloadError(Exception exception, string context) => _engine.Logger.Exception(exception, context);

@@ -47,7 +47,7 @@ internal sealed class BundleDownload
     }
 
     /// <summary>Null on success, else why the try failed.</summary>
-    public async Task<string?> RunAsync(CancellationToken cancel)
+    public async Task<PackageFailure?> RunAsync(CancellationToken cancel)
     {
         (long resumeFrom, bool whole) = await InspectPartialAsync(cancel).ConfigureAwait(false);
         if (whole)
@@ -59,16 +59,16 @@ internal sealed class BundleDownload
         try
         {
             using HttpResponseMessage response = await _http.SendAsync(_url, resumeFrom > 0 ? resumeFrom : null, deadline.Token).ConfigureAwait(false);
-            (bool resumed, string? refused) = CheckReply(response, resumeFrom);
+            (bool resumed, PackageFailure? refused) = CheckReply(response, resumeFrom);
             return refused ?? await ReceiveAsync(response, resumed ? resumeFrom : 0, deadline).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            return _transfer?.Verdict ?? $"the download stalled: nothing arrived for {PackageHttp.Seconds(_stallTimeout)}.";
+            return new PackageFailure(PackageFailureKind.Stalled, _transfer?.Verdict ?? $"the download stalled: nothing arrived for {PackageHttp.Seconds(_stallTimeout)}.");
         }
         catch (Exception e) when (e is HttpRequestException or IOException or PackageHttp.RedirectRefusedException)
         {
-            return PackageHttp.Innermost(e).Message;
+            return PackageHttp.FromException(e);
         }
         finally
         {
@@ -140,7 +140,7 @@ internal sealed class BundleDownload
     }
 
     /// <summary>Whether the reply continues the partial file, or why it cannot be used.</summary>
-    private (bool Resumed, string? Refused) CheckReply(HttpResponseMessage response, long resumeFrom)
+    private (bool Resumed, PackageFailure? Refused) CheckReply(HttpResponseMessage response, long resumeFrom)
     {
         bool resumed = false;
         if (response.StatusCode == HttpStatusCode.PartialContent && resumeFrom > 0)
@@ -148,7 +148,7 @@ internal sealed class BundleDownload
             ContentRangeHeaderValue? range = response.Content.Headers.ContentRange;
             if (range?.From != resumeFrom)
             {
-                return (false, $"the server answered the range request from byte {resumeFrom} with another range.");
+                return (false, PackageFailure.Other($"the server answered the range request from byte {resumeFrom} with another range."));
             }
             resumed = true;
         }
@@ -158,26 +158,26 @@ internal sealed class BundleDownload
             {
                 PackageCache.TryDelete(_partialPath);
             }
-            return (false, PackageHttp.Status(response));
+            return (false, PackageHttp.StatusFailure(response));
         }
         long expected = _bundle.Size - (resumed ? resumeFrom : 0);
         if (response.Content.Headers.ContentLength is long announced && announced > expected)
         {
             PackageCache.TryDelete(_partialPath);
-            return (false, $"the server announces {announced + (resumed ? resumeFrom : 0)} bytes; the manifest says {_bundle.Size}.");
+            return (false, NotGenuine($"the server announces {announced + (resumed ? resumeFrom : 0)} bytes; the manifest says {_bundle.Size}."));
         }
         return (resumed, null);
     }
 
     /// <summary>Writes the body after the <paramref name="kept"/> bytes, then checks the whole file and renames it into place while it is still held.</summary>
-    private async Task<string?> ReceiveAsync(HttpResponseMessage response, long kept, CancellationTokenSource deadline)
+    private async Task<PackageFailure?> ReceiveAsync(HttpResponseMessage response, long kept, CancellationTokenSource deadline)
     {
         using IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
             await using var file = new FileStream(_partialPath, kept > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, Unshared, 1, FileOptions.Asynchronous);
-            (long length, string? error) = await WriteBodyAsync(file, response, kept, hash, buffer, deadline).ConfigureAwait(false);
+            (long length, PackageFailure? error) = await WriteBodyAsync(file, response, kept, hash, buffer, deadline).ConfigureAwait(false);
             return error ?? VerifyAndRename(hash, length);
         }
         finally
@@ -186,7 +186,7 @@ internal sealed class BundleDownload
         }
     }
 
-    private async Task<(long Length, string? Error)> WriteBodyAsync(FileStream file, HttpResponseMessage response, long kept, IncrementalHash hash, byte[] buffer, CancellationTokenSource deadline)
+    private async Task<(long Length, PackageFailure? Error)> WriteBodyAsync(FileStream file, HttpResponseMessage response, long kept, IncrementalHash hash, byte[] buffer, CancellationTokenSource deadline)
     {
         if (kept > 0)
         {
@@ -203,7 +203,7 @@ internal sealed class BundleDownload
             if (length + read > _bundle.Size)
             {
                 file.SetLength(0);
-                return (length, $"the body is longer than the {_bundle.Size} bytes the manifest gives; cut off.");
+                return (length, NotGenuine($"the body is longer than the {_bundle.Size} bytes the manifest gives; cut off."));
             }
             await file.WriteAsync(buffer.AsMemory(0, read), deadline.Token).ConfigureAwait(false);
             hash.AppendData(buffer, 0, read);
@@ -213,7 +213,7 @@ internal sealed class BundleDownload
         if (length < _bundle.Size)
         {
             // A short body may still be a true prefix: keep it for a range request.
-            return (length, $"the body ended after {length} of {_bundle.Size} bytes.");
+            return (length, new PackageFailure(PackageFailureKind.Interrupted, $"the body ended after {length} of {_bundle.Size} bytes."));
         }
         // No fsync per bundle: it would double the update's time, and a file torn by a
         // power loss is caught by the size check and by the hash check when it is loaded.
@@ -234,13 +234,13 @@ internal sealed class BundleDownload
         Count(kept);
     }
 
-    private string? VerifyAndRename(IncrementalHash hash, long length)
+    private PackageFailure? VerifyAndRename(IncrementalHash hash, long length)
     {
         string actual = Convert.ToHexStringLower(hash.GetHashAndReset());
         if (!string.Equals(actual, _bundle.Sha256, StringComparison.Ordinal))
         {
             PackageCache.TryDelete(_partialPath);
-            return $"the SHA-256 of the {length} bytes received is {actual}; the manifest says {_bundle.Sha256}.";
+            return NotGenuine($"the SHA-256 of the {length} bytes received is {actual}; the manifest says {_bundle.Sha256}.");
         }
         try
         {
@@ -248,11 +248,13 @@ internal sealed class BundleDownload
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return "the file cannot be written to the cache: " + e.Message;
+            return new PackageFailure(PackageFailure.KindOf(e), "the file cannot be written to the cache: " + e.Message);
         }
         _counted = 0;
         return null;
     }
+
+    private static PackageFailure NotGenuine(string message) => new(PackageFailureKind.NotGenuine, message);
 
     private void Count(long bytes)
     {

@@ -19,15 +19,16 @@ internal sealed class HostServers
     public string ForAttempt(int attempt) => attempt % 2 == 1 && Fallback.Length > 0 ? Fallback : Default;
 
     /// <summary>Runs a request against the default host, then the fallback host when the default one failed.</summary>
-    public async Task<(T?, string?)> RequestAsync<T>(Func<string, Task<(T?, string?)>> request)
+    /// <remarks>When both fail, the failure keeps the default host's kind and tells both texts.</remarks>
+    public async Task<(T?, PackageFailure?)> RequestAsync<T>(Func<string, Task<(T?, PackageFailure?)>> request)
         where T : class
     {
-        (T? value, string? error) = await request(Default).ConfigureAwait(false);
+        (T? value, PackageFailure? error) = await request(Default).ConfigureAwait(false);
         if (value is not null || Fallback.Length == 0 || Fallback == Default)
         {
             return (value, error);
         }
-        (T? fallback, string? fallbackError) = await request(Fallback).ConfigureAwait(false);
-        return fallback is not null ? (fallback, null) : (null, $"{error} Fallback: {fallbackError}");
+        (T? fallback, PackageFailure? fallbackError) = await request(Fallback).ConfigureAwait(false);
+        return fallback is not null ? (fallback, null) : (null, error! with { Message = $"{error!.Message} Fallback: {fallbackError?.Message}" });
     }
 }

@@ -54,11 +54,11 @@ internal sealed class PackageHttp : IDisposable
             using HttpResponseMessage response = await SendAsync(url, null, deadline.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
-                return FetchResult.Failed($"{name}: {Status(response)}");
+                return FetchResult.Failed(StatusFailure(response).Prefixed(name + ": "));
             }
             if (response.Content.Headers.ContentLength > cap)
             {
-                return FetchResult.Failed($"{name}: the reply announces {response.Content.Headers.ContentLength} bytes, more than the {cap} allowed.");
+                return FetchResult.Failed(new PackageFailure(PackageFailureKind.NotGenuine, $"{name}: the reply announces {response.Content.Headers.ContentLength} bytes, more than the {cap} allowed."));
             }
             await using Stream body = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
             var buffer = new MemoryStream();
@@ -68,7 +68,7 @@ internal sealed class PackageHttp : IDisposable
             {
                 if (buffer.Length + read > cap)
                 {
-                    return FetchResult.Failed($"{name}: the reply is longer than the {cap} bytes allowed.");
+                    return FetchResult.Failed(new PackageFailure(PackageFailureKind.NotGenuine, $"{name}: the reply is longer than the {cap} bytes allowed."));
                 }
                 buffer.Write(chunk, 0, read);
             }
@@ -76,11 +76,11 @@ internal sealed class PackageHttp : IDisposable
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            return FetchResult.Failed($"{name}: no answer within {Seconds(timeout)}.");
+            return FetchResult.Failed(new PackageFailure(PackageFailureKind.NoAnswer, $"{name}: no answer within {Seconds(timeout)}."));
         }
         catch (Exception e) when (e is HttpRequestException or IOException or RedirectRefusedException)
         {
-            return FetchResult.Failed($"{name}: {Innermost(e).Message}");
+            return FetchResult.Failed(FromException(e).Prefixed(name + ": "));
         }
     }
 
@@ -91,7 +91,7 @@ internal sealed class PackageHttp : IDisposable
     /// A body slower than <paramref name="floor"/> fails the try. Returns null on success, else why
     /// the try failed.
     /// </summary>
-    public Task<string?> DownloadAsync(string url, ManifestBundle bundle, string partialPath, string finalPath, TimeSpan stallTimeout, TransferRate floor, Action<long> onBytes, CancellationToken cancel) =>
+    public Task<PackageFailure?> DownloadAsync(string url, ManifestBundle bundle, string partialPath, string finalPath, TimeSpan stallTimeout, TransferRate floor, Action<long> onBytes, CancellationToken cancel) =>
         new BundleDownload(this, url, bundle, partialPath, finalPath, stallTimeout, floor, onBytes).RunAsync(cancel);
 
     public static string Describe(string url) =>
@@ -138,6 +138,13 @@ internal sealed class PackageHttp : IDisposable
     internal static string Status(HttpResponseMessage response) =>
         string.IsNullOrWhiteSpace(response.ReasonPhrase) ? $"HTTP {(int)response.StatusCode}" : $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}";
 
+    internal static PackageFailure StatusFailure(HttpResponseMessage response) =>
+        new(PackageFailureKind.HttpStatus, Status(response)) { HttpStatus = (int)response.StatusCode };
+
+    /// <summary>A failed try from what it raised: the innermost message, with the kind the exception chain tells.</summary>
+    internal static PackageFailure FromException(Exception e) =>
+        new(e is RedirectRefusedException ? PackageFailureKind.Other : PackageFailure.KindOf(e), Innermost(e).Message);
+
     internal static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s";
 
     internal static Exception Innermost(Exception e)
@@ -149,9 +156,9 @@ internal sealed class PackageHttp : IDisposable
         return e;
     }
 
-    internal readonly record struct FetchResult(byte[]? Body, string? Error)
+    internal readonly record struct FetchResult(byte[]? Body, PackageFailure? Error)
     {
-        public static FetchResult Failed(string error) => new(null, error);
+        public static FetchResult Failed(PackageFailure error) => new(null, error);
     }
 
     internal sealed class RedirectRefusedException : Exception

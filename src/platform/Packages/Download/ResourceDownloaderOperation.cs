@@ -22,7 +22,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     private int _currentCount;
     private int _next;
     private int _progressPosted;
-    private string? _failure;
+    private PackageFailure? _failure;
 
     internal ResourceDownloaderOperation(AssetPackage package, IReadOnlyList<ManifestBundle> bundles, int downloadingMaxNumber, int failedTryAgain, int timeout)
     {
@@ -52,6 +52,12 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     /// <summary>Called on the main thread for a file that failed after its retries; setting it replaces the previous one.</summary>
     public DownloadErrorHandler? DownloadErrorCallback { get; set; }
 
+    /// <summary>Why the file that failed the downloader failed, with its kind; set before <see cref="DownloadErrorCallback"/> is called.</summary>
+    public PackageFailure? FileFailure { get; private set; }
+
+    /// <summary>The address the failed file was last asked for, without a query; set with <see cref="FileFailure"/>.</summary>
+    public string? FileUrl { get; private set; }
+
     /// <summary>Starts the downloads; a second call does nothing. With nothing to download the downloader succeeds at once.</summary>
     public void BeginDownload()
     {
@@ -65,14 +71,14 @@ public sealed class ResourceDownloaderOperation : PackageOperation
             Succeed();
             return;
         }
-        string? refusal;
+        PackageFailure? refusal;
         try
         {
             refusal = _package.CheckBeforeDownload(_bundles);
         }
         catch (Exception e)
         {
-            refusal = "The download cannot start: " + e.Message;
+            refusal = new PackageFailure(PackageFailure.KindOf(e), "The download cannot start: " + e.Message);
         }
         if (refusal is not null)
         {
@@ -97,14 +103,14 @@ public sealed class ResourceDownloaderOperation : PackageOperation
                 return;
             }
             ManifestBundle bundle = _bundles[index];
-            string? error = await DownloadWithRetriesAsync(bundle).ConfigureAwait(false);
+            (PackageFailure? error, int attempt) = await DownloadWithRetriesAsync(bundle).ConfigureAwait(false);
             if (_stop.IsCancellationRequested)
             {
                 return;
             }
             if (error is not null)
             {
-                StopWith(bundle, error);
+                StopWith(bundle, error, attempt);
                 return;
             }
             Interlocked.Increment(ref _currentCount);
@@ -112,11 +118,12 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         }
     }
 
-    /// <summary>Null once the bundle is in the cache, else the last try's error; a stop ends the tries early.</summary>
-    private async Task<string?> DownloadWithRetriesAsync(ManifestBundle bundle)
+    /// <summary>Null once the bundle is in the cache, else the last try's error and its number; a stop ends the tries early.</summary>
+    private async Task<(PackageFailure?, int)> DownloadWithRetriesAsync(ManifestBundle bundle)
     {
-        string? error = null;
-        for (int attempt = 0; attempt <= _retries && !_stop.IsCancellationRequested; attempt++)
+        PackageFailure? error = null;
+        int attempt = 0;
+        for (; attempt <= _retries && !_stop.IsCancellationRequested; attempt++)
         {
             if (attempt > 0)
             {
@@ -126,7 +133,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
                 }
                 catch (OperationCanceledException)
                 {
-                    return error;
+                    return (error, attempt - 1);
                 }
             }
             try
@@ -135,32 +142,33 @@ public sealed class ResourceDownloaderOperation : PackageOperation
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                error = "the file cannot be written to the cache: " + e.Message;
+                error = new PackageFailure(PackageFailure.KindOf(e), "the file cannot be written to the cache: " + e.Message);
             }
             catch (OperationCanceledException) when (_stop.IsCancellationRequested)
             {
-                return error ?? "the download was stopped.";
+                return (error ?? PackageFailure.Other("the download was stopped."), attempt);
             }
             catch (Exception e)
             {
                 // Whatever broke, the file is not in the cache: a failed try, never a silent end.
                 _package.LogDownloadError(e, $"The download of {bundle.Name} broke off");
-                error = "the download broke off: " + e.Message;
+                error = PackageFailure.Other("the download broke off: " + e.Message);
             }
             if (error is null)
             {
-                return null;
+                return (null, attempt);
             }
         }
-        return error;
+        return (error, Math.Max(0, attempt - 1));
     }
 
     /// <summary>The first file that fails for good fails the downloader and stops the others.</summary>
-    private void StopWith(ManifestBundle bundle, string error)
+    private void StopWith(ManifestBundle bundle, PackageFailure error, int attempt)
     {
-        if (Interlocked.CompareExchange(ref _failure, $"{bundle.Name}: {error}", null) is null)
+        if (Interlocked.CompareExchange(ref _failure, error.Prefixed(bundle.Name + ": "), null) is null)
         {
-            _package.Post(() => ReportError(bundle.Name, error));
+            string url = _package.BundleUrl(bundle, attempt);
+            _package.Post(() => ReportError(bundle.Name, error, url));
             _stop.Cancel();
         }
     }
@@ -190,17 +198,21 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         _package.RunCallback(() => DownloadUpdateCallback?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes));
     }
 
-    private void ReportError(string fileName, string error) =>
-        _package.RunCallback(() => DownloadErrorCallback?.Invoke(fileName, error));
+    private void ReportError(string fileName, PackageFailure error, string url)
+    {
+        FileFailure = error;
+        FileUrl = url;
+        _package.RunCallback(() => DownloadErrorCallback?.Invoke(fileName, error.Message));
+    }
 
     // A worker that threw has left its bundle out of the cache: that is a failure, never a success.
     private void Finish(AggregateException? crashed)
     {
         if (crashed is not null)
         {
-            Interlocked.CompareExchange(ref _failure, "the download stopped: " + crashed.InnerException!.Message, null);
+            Interlocked.CompareExchange(ref _failure, PackageFailure.Other("the download stopped: " + crashed.InnerException!.Message), null);
         }
-        string? failure = Volatile.Read(ref _failure);
+        PackageFailure? failure = Volatile.Read(ref _failure);
         if (failure is null)
         {
             ReportProgress();

@@ -21,8 +21,8 @@ public sealed partial class AssetPackage
     {
         var operation = new UpdatePackageManifestOperation();
         operation.Begin();
-        string? refusal = UnusableError()
-            ?? (PackageNames.VersionFault(packageVersion) is string fault ? $"The version \"{Shorten(packageVersion ?? string.Empty)}\" is refused: {fault}." : null);
+        PackageFailure? refusal = UnusableError() is string unusable ? PackageFailure.Other(unusable)
+            : PackageNames.VersionFault(packageVersion) is string fault ? new PackageFailure(PackageFailureKind.NotGenuine, $"The version \"{Shorten(packageVersion ?? string.Empty)}\" is refused: {fault}.") : null;
         if (refusal is not null)
         {
             Post(() => operation.Fail(refusal));
@@ -50,7 +50,7 @@ public sealed partial class AssetPackage
         HostServers hosts = _hosts;
         Task.Run(async () =>
         {
-            (Fetched? fetched, string? error) = await hosts.RequestAsync(host => FetchManifestAsync(host, packageVersion!, key, trusted, inUse, limit)).ConfigureAwait(false);
+            (Fetched? fetched, PackageFailure? error) = await hosts.RequestAsync(host => FetchManifestAsync(host, packageVersion!, key, trusted, inUse, limit)).ConfigureAwait(false);
             Post(() => UseManifest(operation, fetched, error));
         });
         return operation;
@@ -94,7 +94,7 @@ public sealed partial class AssetPackage
     /// Downloads and verifies the manifest of a version from one host and, once every trust rule
     /// has passed, stores it. One older than the manifest in use comes back marked stale, unstored.
     /// </summary>
-    private async Task<(Fetched?, string?)> FetchManifestAsync(string host, string version, ECDsa key, ManifestTrust.Mark trusted, long? inUse, TimeSpan limit)
+    private async Task<(Fetched?, PackageFailure?)> FetchManifestAsync(string host, string version, ECDsa key, ManifestTrust.Mark trusted, long? inUse, TimeSpan limit)
     {
         PackageHttp.FetchResult manifestReply = await _manager.Http.GetSmallAsync($"{host}/{PackageNames.ManifestFile(PackageName, version)}", (int)PackageNames.MaxManifestBytes, limit, CancellationToken.None).ConfigureAwait(false);
         if (manifestReply.Error is not null)
@@ -111,7 +111,7 @@ public sealed partial class AssetPackage
         (PackageManifest? manifest, string? refusal) = VerifyDownloaded(bytes, signature, key, version);
         if (manifest is null)
         {
-            return (null, refusal);
+            return (null, new PackageFailure(PackageFailureKind.NotGenuine, refusal!));
         }
         if (manifest.Sequence < inUse)
         {
@@ -122,11 +122,11 @@ public sealed partial class AssetPackage
             // Held against the record on disk as well: another client of this cache may have moved it on.
             string? refused = _cache.StoreManifest(manifest, bytes, signature, _manager.Settings.StoreLockWait,
                 () => ManifestTrust.RollbackFault(manifest, trusted) ?? ManifestTrust.RollbackFault(manifest, RecordedTrust(key)));
-            return refused is null ? (new Fetched(manifest, Stale: false), null) : (null, refused);
+            return refused is null ? (new Fetched(manifest, Stale: false), null) : (null, new PackageFailure(PackageFailureKind.NotGenuine, refused));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return (null, $"The manifest of version \"{version}\" cannot be stored in the cache: {e.Message}");
+            return (null, new PackageFailure(PackageFailure.KindOf(e), $"The manifest of version \"{version}\" cannot be stored in the cache: {e.Message}"));
         }
     }
 
@@ -150,7 +150,7 @@ public sealed partial class AssetPackage
             : (manifest, null);
     }
 
-    private void UseManifest(UpdatePackageManifestOperation operation, Fetched? fetched, string? error)
+    private void UseManifest(UpdatePackageManifestOperation operation, Fetched? fetched, PackageFailure? error)
     {
         if (fetched is null)
         {
@@ -167,7 +167,7 @@ public sealed partial class AssetPackage
         // Another update may have made a newer manifest trusted meanwhile.
         if (ManifestTrust.RollbackFault(manifest, _trusted) is string rollback)
         {
-            operation.Fail(rollback);
+            operation.Fail(new PackageFailure(PackageFailureKind.NotGenuine, rollback));
             return;
         }
         _manifest = manifest;

@@ -33,14 +33,14 @@ public sealed partial class AssetPackage
         HostServers hosts = _hosts;
         Task.Run(async () =>
         {
-            (string? version, string? error) = await hosts.RequestAsync(host => ReadVersionAsync(host, query, limit)).ConfigureAwait(false);
+            (string? version, PackageFailure? error) = await hosts.RequestAsync(host => ReadVersionAsync(host, query, limit)).ConfigureAwait(false);
             Post(() => EndVersionRequest(operation, version, error));
         });
         return operation;
     }
 
     /// <summary>The version file of one host, refused unless it holds a plain version name.</summary>
-    private async Task<(string?, string?)> ReadVersionAsync(string host, string query, TimeSpan limit)
+    private async Task<(string?, PackageFailure?)> ReadVersionAsync(string host, string query, TimeSpan limit)
     {
         string file = PackageNames.VersionFile(PackageName);
         PackageHttp.FetchResult result = await _manager.Http.GetSmallAsync($"{host}/{file}{query}", PackageNames.MaxVersionFileBytes, limit, CancellationToken.None).ConfigureAwait(false);
@@ -50,11 +50,11 @@ public sealed partial class AssetPackage
         }
         string text = Encoding.UTF8.GetString(result.Body!).Trim().TrimStart('\uFEFF');
         return PackageNames.VersionFault(text) is string fault
-            ? (null, $"{PackageHttp.Describe(host + "/" + file)}: the version \"{Shorten(text)}\" is refused: {fault}.")
+            ? (null, new PackageFailure(PackageFailureKind.NotGenuine, $"{PackageHttp.Describe(host + "/" + file)}: the version \"{Shorten(text)}\" is refused: {fault}."))
             : (text, null);
     }
 
-    private static void EndVersionRequest(RequestPackageVersionOperation operation, string? version, string? error)
+    private static void EndVersionRequest(RequestPackageVersionOperation operation, string? version, PackageFailure? error)
     {
         if (version is not null)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ovrane.Platform.Basics;
 using Ovrane.Platform.Text;
 using Ovrane.Platform.Ui;
+using Ovrane.Platform.Ui.Elements;
 using Ovrane.Platform.Ui.Rendering;
 using Ovrane.Platform.Ui.Widgets;
 
@@ -31,6 +32,34 @@ public sealed class LabelTests
         }
         Assert.Same(label.MainTexture, list.Commands[0].Texture);
         Assert.Equal(label.TextGenerator.PreferredWidth / label.PixelsPerUnit, label.PreferredWidth, 3);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(540, 960)]
+    public void A_label_that_shortens_with_an_ellipsis_draws_nothing_past_its_rectangle(int width, int height)
+    {
+        using var ui = new UiScene(width, height, match: 1f);
+        RectTransform rect = ui.Rect("Status", anchorMin: Vector2.Zero, pivot: Vector2.Zero, position: new Vector2(40, 100), size: new Vector2(320, 60));
+        Label label = rect.SceneObject.AddComponent<Label>();
+        label.FontSize = 40;
+        label.VerticalOverflow = VerticalWrapMode.Ellipsis;
+        label.Text = "下载A_QMV-HotFix-dll-bytes失败：无法连接服务器";
+
+        UiDrawList list = ui.Engine.Ui.BuildDrawList();
+
+        Assert.EndsWith("…", label.TextGenerator.Text);
+        Assert.StartsWith(label.TextGenerator.Text[..^1], label.Text);
+        Assert.Single(label.TextGenerator.Lines.ToArray());
+        Assert.True(label.TextGenerator.PreferredWidth / label.PixelsPerUnit <= 320, $"the line is {label.TextGenerator.PreferredWidth / label.PixelsPerUnit} units wide");
+        Rect screen = rect.ScreenRect;
+        Assert.NotEmpty(list.Vertices.ToArray());
+        foreach (DrawVertex v in list.Vertices)
+        {
+            // Draw vertices are in screen pixels with y down.
+            Assert.InRange(v.X, screen.X, screen.X + screen.Width);
+            Assert.InRange(height - v.Y, screen.Y, screen.Y + screen.Height);
+        }
     }
 
     [Fact]
