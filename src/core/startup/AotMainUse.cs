@@ -145,7 +145,7 @@ public sealed class AotMainUse : Component
         string file = Path.Combine(Engine.Resources.Folder, AppSetting.ConfigFileName);
         Engine.Logger.Error($"The launcher cannot start: its configuration '{file}' is missing or cannot be read.");
         Engine.App.ExitCode = 1;
-        MessageBox box = MessageBox.Show("错误", $"无法读取配置文件 {AppSetting.ConfigFileName}，请重新安装游戏。", "退出", "退出");
+        MessageBox box = MessageBox.ShowNotice("错误", $"无法读取配置文件 {AppSetting.ConfigFileName}，请重新安装游戏。", "退出");
         box.onComplete = _ => Quit();
     }
 

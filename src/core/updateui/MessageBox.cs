@@ -1,6 +1,8 @@
+using System.Numerics;
 using Ovrane.Platform;
 using Ovrane.Platform.Coroutines;
 using Ovrane.Platform.Scenes;
+using Ovrane.Platform.Ui.Elements;
 using Ovrane.Platform.Ui.Widgets;
 
 namespace Ovrane.Core;
@@ -29,6 +31,9 @@ public sealed class MessageBox : CustomYieldInstruction
     private Label? _content;
     private Label? _textOk;
     private Label? _textNo;
+    private SceneObject? _noButton;
+    private RectTransform? _okButton;
+    private (Vector2 Min, Vector2 Max, Vector2 Pivot, Vector2 Position) _okPlace;
     private bool _visible;
     private SceneObject? gameObject;
 
@@ -66,6 +71,18 @@ public sealed class MessageBox : CustomYieldInstruction
         reused.gameObject!.SetActive(true);
         _hidden.RemoveAt(0);
         return reused;
+    }
+
+    /// <summary>
+    /// Shows a box with one button, centred, for news that leaves the player a single way on; the
+    /// button answers <see cref="EventId.Ok"/>.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The template is missing or lacks one of its parts.</exception>
+    internal static MessageBox ShowNotice(string title, string content, string button)
+    {
+        MessageBox box = Show(title, content, button, button);
+        box.UseOneButton(true);
+        return box;
     }
 
     /// <summary>Closes every shown box, front to back, without answering any.</summary>
@@ -181,6 +198,9 @@ public sealed class MessageBox : CustomYieldInstruction
             _content = Part<Label>("Content/Text");
             _textOk = Part<Label>("Buttons/Ok/Text");
             _textNo = Part<Label>("Buttons/No/Text");
+            _noButton = Part<Button>("Buttons/No").SceneObject;
+            _okButton = Part<RectTransform>("Buttons/Ok");
+            _okPlace = (_okButton.AnchorMin, _okButton.AnchorMax, _okButton.Pivot, _okButton.AnchoredPosition);
             Part<Button>("Buttons/Ok").OnClick.AddListener(() => Answer(EventId.Ok));
             Part<Button>("Buttons/No").OnClick.AddListener(() => Answer(EventId.No));
         }
@@ -206,9 +226,21 @@ public sealed class MessageBox : CustomYieldInstruction
         _content!.Text = content;
         _textOk!.Text = ok;
         _textNo!.Text = no;
+        UseOneButton(false);
         _showed.Add(this);
         _visible = true;
         isOk = false;
+    }
+
+    // A reused box gets its second button back, where the template put it.
+    private void UseOneButton(bool one)
+    {
+        _noButton!.SetActive(!one);
+        Vector2 centre = new(0.5f, 0.5f);
+        _okButton!.AnchorMin = one ? centre : _okPlace.Min;
+        _okButton.AnchorMax = one ? centre : _okPlace.Max;
+        _okButton.Pivot = one ? centre : _okPlace.Pivot;
+        _okButton.AnchoredPosition = one ? Vector2.Zero : _okPlace.Position;
     }
 
     private void Hide()
@@ -226,6 +258,8 @@ public sealed class MessageBox : CustomYieldInstruction
         _content = null;
         _textOk = null;
         _textNo = null;
+        _noButton = null;
+        _okButton = null;
         _visible = false;
         if (gameObject is { IsDestroyed: false })
         {

@@ -1,5 +1,6 @@
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.Scenes;
+using Ovrane.Platform.Ui.Elements;
 using Ovrane.Platform.Ui.Widgets;
 
 namespace Ovrane.Core.Tests.Startup;
@@ -44,8 +45,19 @@ public sealed class ConfigurationFailureTests : StartupFixture
         Assert.Equal(0, _checks);
         Assert.Equal(1, Engine.App.ExitCode);
 
+        // One way on: a single button, centred, that quits.
+        Assert.Equal("退出", Text(box, "Buttons/Ok/Text"));
+        Assert.False(box.Object!.Find("Buttons/No")!.ActiveSelf);
+        RectTransform button = box.Object.Find("Buttons/Ok")!.GetComponent<RectTransform>()!;
+        Assert.Equal((new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero), (button.Pivot, button.AnchoredPosition));
         box.Answer(MessageBox.EventId.Ok);
         Assert.True(Engine.QuitRequested);
+
+        // The next question reuses the box with both of its buttons.
+        MessageBox next = MessageBox.Show("提示", "?", "是", "否");
+        Assert.Same(box, next);
+        Assert.True(next.Object!.Find("Buttons/No")!.ActiveSelf);
+        Assert.NotEqual(System.Numerics.Vector2.Zero, next.Object.Find("Buttons/Ok")!.GetComponent<RectTransform>()!.AnchoredPosition);
     }
 
     private static string Text(MessageBox box, string path) => box.Object!.Find(path)!.GetComponent<Label>()!.Text;
