@@ -46,6 +46,10 @@ public static class NetworkGate
         try
         {
             await socket.ConnectAsync(context.DnsEndPoint, cancellationToken).ConfigureAwait(false);
+            // The client asks for the peer's address once this returns; asked here, the socket
+            // keeps it, so a peer that resets at once fails the connection rather than the
+            // request with a bare socket error.
+            _ = socket.RemoteEndPoint;
             return new NetworkStream(socket, ownsSocket: true);
         }
         catch
