@@ -9,13 +9,6 @@ using Ovrane.Testing;
 
 namespace Ovrane.Launcher.Tests.LocalStack;
 
-/// <summary>The shell's process-wide state is reset here; nothing else may run meanwhile.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ShellStateReset
-{
-    public const string Name = "shell state reset";
-}
-
 /// <summary>The version check's "重试" on the built-in default starts the launcher's own local server again when it has died.</summary>
 [Collection(ShellStateReset.Name)]
 public sealed class RetryRestartTests : IDisposable

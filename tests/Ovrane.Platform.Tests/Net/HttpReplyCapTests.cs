@@ -7,13 +7,6 @@ using Xunit.Abstractions;
 
 namespace Ovrane.Platform.Tests.Net;
 
-/// <summary>Nothing else allocates while these run, so the process's allocation count measures the client alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AllocationMeasured
-{
-    public const string Name = "allocation measured";
-}
-
 /// <summary>
 /// A reply body is taken only up to the cap, counted after decompression, however it is framed or
 /// compressed; what the client holds while it reads stays near the cap.
