@@ -42,6 +42,11 @@ public sealed class LauncherOptions
     /// <summary>Quit after this much game time; none runs until the app quits.</summary>
     public float? QuitAfterSeconds { get; private set; }
 
+    /// <summary>
+    /// The kind of network to act as if on, from <c>--network</c>, else from the
+    /// <see cref="DeviceInfo.NetworkVariable"/> variable; none lets the device tell. With none of
+    /// a network every request fails as on a device without one.
+    /// </summary>
     public NetworkReachability? Network { get; private set; }
 
     /// <summary>The opening link to hand to the start-up component; none when the app was not opened by a link.</summary>
@@ -102,6 +107,12 @@ public sealed class LauncherOptions
         if (parse.GetResult(line.At) is not null && options.ScreenshotPath is null)
         {
             throw new ArgumentException("The option '--at' only goes with '--screenshot FILE'.");
+        }
+        if (options.Network is null && environment(DeviceInfo.NetworkVariable) is { Length: > 0 } network)
+        {
+            options.Network = DeviceInfo.TryParseNetwork(network, out NetworkReachability reachability)
+                ? reachability
+                : throw new ArgumentException($"The variable {DeviceInfo.NetworkVariable} takes none, mobile or lan, not '{network}'.");
         }
         if (options.AppNet is null && environment(AppNetVariable) is { Length: > 0 } fromEnvironment)
         {

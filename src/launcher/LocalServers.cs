@@ -6,7 +6,8 @@ namespace Ovrane.Launcher;
 /// <summary>
 /// Looks after the local app and resource server when the launcher runs on its built-in loopback
 /// app server: uses one that already answers, or starts the one the build made. A failure is told
-/// on the console and the launcher goes on; its version check then offers a retry.
+/// on the console and the launcher goes on; its version check then offers a retry, which starts
+/// a started server again when it has stopped.
 /// </summary>
 internal static class LocalServers
 {
@@ -37,6 +38,7 @@ internal static class LocalServers
                 return stack;
             }
             Log.Info($"Starting the local server at {AppSetting.AppNet} with the packages in {file.PackagesFolder}; its log is {Path.Combine(paths.LogFolder, LogFileName)}.");
+            RestartOnRetry(stack);
             // A terminating signal skips the using blocks; the child would stop by itself, this only makes it sooner.
             AppDomain.CurrentDomain.ProcessExit += (_, _) => stack.Dispose();
             return stack;
@@ -63,6 +65,36 @@ internal static class LocalServers
         {
             Report(e.Message);
         }
+    }
+
+    /// <summary>Makes the version check's "重试" start <paramref name="stack"/>'s server again, and wait for it, when it has stopped.</summary>
+    public static void RestartOnRetry(LocalStack stack) => BaseNetCheckVersion.BeforeRetry = () => RestartIfStoppedAsync(stack);
+
+    // Off the main thread, so the frames go on while the server starts; the check is posted when
+    // the task ends. A failure is told and the check goes out anyway: it fails, and the box offers
+    // the retry again.
+    internal static Task RestartIfStoppedAsync(LocalStack stack)
+    {
+        if (!stack.HasStopped)
+        {
+            return Task.CompletedTask;
+        }
+        return Task.Run(() =>
+        {
+            try
+            {
+                if (stack.RestartIfStopped())
+                {
+                    Log.Info($"The local server had stopped; starting it again at {stack.AppNet}.");
+                    stack.WaitUntilReady(LocalStack.DefaultStartTimeout);
+                    Log.Info($"The local server answers again at {stack.HealthAddress}.");
+                }
+            }
+            catch (LocalStackException e)
+            {
+                Report(e.Message);
+            }
+        });
     }
 
     // The log may be switched off by the configuration; this must reach the developer anyway.

@@ -12,7 +12,8 @@ namespace Ovrane.Launcher;
 /// on the loopback address of the app server, serving the demo packages. The child watches this
 /// process and stops when it ends, however it ends; <see cref="Dispose"/> stops it at once.
 /// An address with port 0 lets the started server pick a free port, which it reports; the stack
-/// then knows its address once the server listens.
+/// then knows its address once the server listens. A started server that has stopped can be
+/// started again on the address it had (<see cref="RestartIfStopped"/>).
 /// </summary>
 internal sealed partial class LocalStack : IDisposable
 {
@@ -31,7 +32,8 @@ internal sealed partial class LocalStack : IDisposable
     private static readonly TimeSpan _stopGrace = TimeSpan.FromSeconds(3);
 
     private readonly string _pathBase;
-    private readonly Process? _process;
+    private readonly LocalStackFile? _file;
+    private readonly int _parentPid;
     private readonly StreamWriter? _log;
     private readonly Queue<string> _lastLines = new();
     private readonly object _lock = new();
@@ -39,18 +41,23 @@ internal sealed partial class LocalStack : IDisposable
     private bool _logClosed;
     private Uri _health;
     private bool _portKnown;
+    private Process? _process;
 
-    private LocalStack(Uri appNet, Process? process, StreamWriter? log)
+    private LocalStack(Uri appNet, LocalStackFile? file, int parentPid, StreamWriter? log)
     {
         _pathBase = appNet.AbsolutePath.TrimEnd('/');
         _health = HealthOf(appNet.AbsoluteUri);
         _portKnown = appNet.Port != 0;
-        _process = process;
+        _file = file;
+        _parentPid = parentPid;
         _log = log;
     }
 
     /// <summary>True when this run started the server (and stops it again); false when one was running already.</summary>
-    public bool StartedServer => _process is not null;
+    public bool StartedServer => _file is not null;
+
+    /// <summary>True when this run started the server and it has stopped since (it was killed, or it failed).</summary>
+    public bool HasStopped => CurrentProcess() is { HasExited: true };
 
     /// <summary>The started server's process id; none when this run started no server.</summary>
     public int? ServerProcessId { get; private set; }
@@ -104,23 +111,11 @@ internal sealed partial class LocalStack : IDisposable
         // Nothing can answer on port 0: it only asks the started server to pick a port.
         if (address.Port != 0 && Probe(HealthOf(appNet)) is bool resources)
         {
-            return new LocalStack(address, null, null) { ServesResources = resources };
+            return new LocalStack(address, null, 0, null) { ServesResources = resources };
         }
         if (!address.IsLoopback || address.Scheme != Uri.UriSchemeHttp)
         {
             throw new LocalStackException($"The app server {appNet} does not answer, and only a server on this machine's loopback address over http can be started here.");
-        }
-        string dotnet = file.ResolveDotnet();
-        var start = new ProcessStartInfo(dotnet)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = Path.GetDirectoryName(file.Server)!,
-        };
-        foreach (string argument in ServerArguments(address, file, parentPid))
-        {
-            start.ArgumentList.Add(argument);
         }
         StreamWriter log;
         try
@@ -132,22 +127,42 @@ internal sealed partial class LocalStack : IDisposable
         {
             throw new LocalStackException($"The local server's log {logFile} cannot be written: {e.Message}", e);
         }
-        Process process;
+        var stack = new LocalStack(address, file, parentPid, log);
         try
         {
-            process = Process.Start(start) ?? throw new LocalStackException($"\"{dotnet}\" did not start.");
+            stack.Attach(stack.Launch(address));
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        catch (LocalStackException)
         {
             log.Dispose();
-            throw new LocalStackException($"The local server cannot be started with \"{dotnet}\": {e.Message}", e);
+            throw;
         }
-        var stack = new LocalStack(address, process, log) { ServerProcessId = process.Id };
-        process.OutputDataReceived += (_, e) => stack.Keep(e.Data);
-        process.ErrorDataReceived += (_, e) => stack.Keep(e.Data);
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
         return stack;
+    }
+
+    /// <summary>
+    /// Starts the server again, on the address it had, when this run started it and it has
+    /// stopped; false when there was nothing to do. Call <see cref="WaitUntilReady"/> after it.
+    /// </summary>
+    /// <exception cref="LocalStackException">The server cannot be started; the message says why.</exception>
+    public bool RestartIfStopped()
+    {
+        Process? stopped = CurrentProcess();
+        if (stopped is not { HasExited: true })
+        {
+            return false;
+        }
+        // The port it had, once it was known: the app keeps using that address.
+        Process next = Launch(new Uri(AppNet));
+        Keep($"--- started again; the server before it ended with exit code {stopped.ExitCode} ---");
+        if (!Attach(next))
+        {
+            next.Kill();
+            next.Dispose();
+            return false;
+        }
+        stopped.Dispose();
+        return true;
     }
 
     /// <summary>The server's command line: the app server's address and path base, the packages and this process to watch.</summary>
@@ -170,7 +185,8 @@ internal sealed partial class LocalStack : IDisposable
     /// <exception cref="LocalStackException">It stopped, or did not answer in time; the message holds its last output.</exception>
     public void WaitUntilReady(TimeSpan timeout)
     {
-        if (_process is null)
+        Process? process = CurrentProcess();
+        if (process is null)
         {
             return;
         }
@@ -181,11 +197,11 @@ internal sealed partial class LocalStack : IDisposable
             {
                 return;
             }
-            if (_process.HasExited)
+            if (process.HasExited)
             {
                 // Let the last lines of its output arrive.
-                _process.WaitForExit();
-                throw new LocalStackException($"The local server stopped with exit code {_process.ExitCode} before it answered at {HealthAddress}.{LastOutput()}");
+                process.WaitForExit();
+                throw new LocalStackException($"The local server stopped with exit code {process.ExitCode} before it answered at {HealthAddress}.{LastOutput()}");
             }
             if (clock.Elapsed >= timeout)
             {
@@ -198,6 +214,7 @@ internal sealed partial class LocalStack : IDisposable
     /// <summary>Stops the server if this run started it.</summary>
     public void Dispose()
     {
+        Process? process;
         lock (_lock)
         {
             if (_disposed)
@@ -205,27 +222,28 @@ internal sealed partial class LocalStack : IDisposable
                 return;
             }
             _disposed = true;
+            process = _process;
         }
-        if (_process is not null)
+        if (process is not null)
         {
             try
             {
                 // Asked first, so it closes its connections and writes out its log; made to if it does not.
-                if (!_process.HasExited && !(RequestStop(_process.Id) && _process.WaitForExit(_stopGrace)))
+                if (!process.HasExited && !(RequestStop(process.Id) && process.WaitForExit(_stopGrace)))
                 {
-                    _process.Kill();
+                    process.Kill();
                 }
-                if (_process.WaitForExit(5000))
+                if (process.WaitForExit(5000))
                 {
                     // Drains what it wrote last into the log.
-                    _process.WaitForExit();
+                    process.WaitForExit();
                 }
             }
             catch (InvalidOperationException)
             {
                 // It was gone already.
             }
-            _process.Dispose();
+            process.Dispose();
         }
         lock (_lock)
         {
@@ -254,6 +272,58 @@ internal sealed partial class LocalStack : IDisposable
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or IOException)
         {
             return null;
+        }
+    }
+
+    // Starts the server on that address; the caller attaches it.
+    private Process Launch(Uri address)
+    {
+        string dotnet = _file!.ResolveDotnet();
+        var start = new ProcessStartInfo(dotnet)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetDirectoryName(_file.Server)!,
+        };
+        foreach (string argument in ServerArguments(address, _file, _parentPid))
+        {
+            start.ArgumentList.Add(argument);
+        }
+        try
+        {
+            return Process.Start(start) ?? throw new LocalStackException($"\"{dotnet}\" did not start.");
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            throw new LocalStackException($"The local server cannot be started with \"{dotnet}\": {e.Message}", e);
+        }
+    }
+
+    // Makes the process the stack's server and reads its output; false when the stack was disposed meanwhile.
+    private bool Attach(Process process)
+    {
+        lock (_lock)
+        {
+            if (_disposed)
+            {
+                return false;
+            }
+            _process = process;
+            ServerProcessId = process.Id;
+        }
+        process.OutputDataReceived += (_, e) => Keep(e.Data);
+        process.ErrorDataReceived += (_, e) => Keep(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return true;
+    }
+
+    private Process? CurrentProcess()
+    {
+        lock (_lock)
+        {
+            return _process;
         }
     }
 

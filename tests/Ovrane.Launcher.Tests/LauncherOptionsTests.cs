@@ -41,6 +41,18 @@ public sealed class LauncherOptionsTests
     }
 
     [Fact]
+    public void The_network_comes_from_the_flag_else_from_the_environment()
+    {
+        Func<string, string?> environment = name => name == "OVRANE_NETWORK" ? "None" : null;
+
+        Assert.Equal(NetworkReachability.NotReachable, LauncherOptions.Parse([], environment).Network);
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, LauncherOptions.Parse(["--network", "lan"], environment).Network);
+        Assert.Null(LauncherOptions.Parse([], name => name == "OVRANE_NETWORK" ? "" : null).Network);
+        ArgumentException e = Assert.Throws<ArgumentException>(() => LauncherOptions.Parse([], name => name == "OVRANE_NETWORK" ? "wifi" : null));
+        Assert.Equal("The variable OVRANE_NETWORK takes none, mobile or lan, not 'wifi'.", e.Message);
+    }
+
+    [Fact]
     public void The_app_server_comes_from_the_flag_else_from_the_environment()
     {
         Func<string, string?> environment = name => name == "OVRANE_APP_NET" ? "http://127.0.0.1:7/env/" : null;

@@ -5,6 +5,7 @@ using Ovrane.Core;
 using Ovrane.Platform;
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.Net;
+using Ovrane.Platform.Ui.Widgets;
 
 /// <summary>
 /// Asks the app server whether this app may go on and where its resources are, and acts on the
@@ -18,6 +19,9 @@ public static class BaseNetCheckVersion
     /// <summary>How long the app-info request may take by default.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
+    /// <summary>What the update screen's status line says while "重试" connects again.</summary>
+    public const string ReconnectingText = "正在重新连接服务器…";
+
     /// <summary>The app-info request's path below the app server's base address.</summary>
     internal const string CheckVersionPath = "/help/getAppInfo";
 
@@ -30,6 +34,16 @@ public static class BaseNetCheckVersion
 
     /// <summary>The resource base address of the last reply of update type 1.</summary>
     public static string? resURL;
+
+    /// <summary>
+    /// Run when the user answers "重试", before the new check is posted; the check waits, frame by
+    /// frame, until its task has ended (a failure is logged and the check goes on). The launcher
+    /// sets it to start its local server again when that has stopped.
+    /// </summary>
+    internal static Func<Task>? BeforeRetry;
+
+    // What the status line said before "重试" replaced it, put back when the new attempt failed.
+    private static string? _statusBeforeRetry;
 
     /// <summary>
     /// How long a request of <see cref="httpPostEx"/> may take before it fails as an error; a
@@ -66,17 +80,7 @@ public static class BaseNetCheckVersion
         };
         string json = Json.Serialize(request);
         engine.Logger.Warning(json);
-        IEnumerator post = httpPostEx(url, json, OnRequest_CheckVersion);
-        // The check lives as long as the start-up component; without one (game code calling early) it runs on its own.
-        AotMainUse? owner = engine.Scenes.FindFirst<AotMainUse>();
-        if (owner is not null)
-        {
-            owner.StartCoroutine(post);
-        }
-        else
-        {
-            engine.Coroutines.Start(post);
-        }
+        Run(engine, httpPostEx(url, json, OnRequest_CheckVersion));
     }
 
     /// <summary>
@@ -102,6 +106,22 @@ public static class BaseNetCheckVersion
         AppID = 1019;
         resURL = null;
         _timeout = DefaultTimeout;
+        BeforeRetry = null;
+        _statusBeforeRetry = null;
+    }
+
+    // The check lives as long as the start-up component; without one (game code calling early) it runs on its own.
+    private static void Run(Engine engine, IEnumerator work)
+    {
+        AotMainUse? owner = engine.Scenes.FindFirst<AotMainUse>();
+        if (owner is not null)
+        {
+            owner.StartCoroutine(work);
+        }
+        else
+        {
+            engine.Coroutines.Start(work);
+        }
     }
 
     private static IEnumerator Post(string url, string postData, Action<string?, string?> onPostCallback, IEnumerable<KeyValuePair<string, string>>? dicHeader)
@@ -138,14 +158,16 @@ public static class BaseNetCheckVersion
 
     private static void OnRequest_CheckVersion(string? err, string? dataStr)
     {
+        EndReconnecting();
         if (err is not null)
         {
-            Log.Info("OnRequest_CheckVersion error:" + err);
+            // Error texts can carry what a server sent: kept on one line and cut, so none can forge a log line.
+            Log.Info("OnRequest_CheckVersion error:" + ServerText(err));
             // No answer is still an answer the user can act on; the update screen alone has no way on.
             ShowNetworkError();
             return;
         }
-        Log.Info("OnRequest_CheckVersion success:" + dataStr);
+        Log.Info("OnRequest_CheckVersion success:" + ServerText(dataStr));
         NetPublic_CheckVersion_Get? reply;
         try
         {
@@ -153,7 +175,7 @@ public static class BaseNetCheckVersion
         }
         catch (JsonException e)
         {
-            Log.Error("OnRequest_CheckVersion: the reply is not the app-info record: " + e.Message);
+            Log.Error("OnRequest_CheckVersion: the reply is not the app-info record: " + ServerText(e.Message));
             ShowNetworkError();
             return;
         }
@@ -186,7 +208,7 @@ public static class BaseNetCheckVersion
                 break;
             case 1:
                 resURL = reply.body.url;
-                Log.Warning(resURL);
+                Log.Warning(ServerText(resURL));
                 AotMainUse.StartUpdate(resURL);
                 break;
             default:
@@ -197,6 +219,22 @@ public static class BaseNetCheckVersion
         }
     }
 
+    private static string ServerText(string? text) => LogText.Printable(text, LogText.MaxServerTextLength);
+
+    // The attempt that "重试" started is over: the status line no longer says it is connecting.
+    private static void EndReconnecting()
+    {
+        if (_statusBeforeRetry is null)
+        {
+            return;
+        }
+        if (StatusLine() is Label status && status.Text == ReconnectingText)
+        {
+            status.Text = _statusBeforeRetry;
+        }
+        _statusBeforeRetry = null;
+    }
+
     private static void ShowNetworkError()
     {
         MessageBox box = MessageBox.Show("网络异常", "获取版本信息失败", "重试", "退出");
@@ -204,7 +242,7 @@ public static class BaseNetCheckVersion
         {
             if (id == MessageBox.EventId.Ok)
             {
-                Http_CheckVersion();
+                Retry();
             }
             else
             {
@@ -212,6 +250,49 @@ public static class BaseNetCheckVersion
             }
         };
     }
+
+    // A retry against a server that is still down fails within a frame or two; the status line
+    // shows that something happened while it runs, and the box comes back only when it failed.
+    private static void Retry()
+    {
+        if (StatusLine() is Label status)
+        {
+            _statusBeforeRetry = status.Text;
+        }
+        Engine.Current.Scenes.FindFirst<UpdateScreen>()?.OnMessage(ReconnectingText);
+        Func<Task>? before = BeforeRetry;
+        if (before is null)
+        {
+            Http_CheckVersion();
+            return;
+        }
+        Run(Engine.Current, CheckAfter(before));
+    }
+
+    private static IEnumerator CheckAfter(Func<Task> before)
+    {
+        Task preparing;
+        try
+        {
+            preparing = before();
+        }
+        catch (Exception e)
+        {
+            preparing = Task.FromException(e);
+        }
+        while (!preparing.IsCompleted)
+        {
+            yield return null;
+        }
+        if (!preparing.IsCompletedSuccessfully)
+        {
+            Exception failure = preparing.Exception?.GetBaseException() ?? new OperationCanceledException();
+            Log.Error("Before the retry of the version check: " + LogText.Printable(failure.Message, LogText.MaxServerTextLength));
+        }
+        Http_CheckVersion();
+    }
+
+    private static Label? StatusLine() => Engine.Current.Scenes.FindFirst<UpdateScreen>()?.progressText;
 
     private static void ShowDownload(string? page)
     {

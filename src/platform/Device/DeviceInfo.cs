@@ -55,10 +55,10 @@ public sealed class DeviceInfo
     public NetworkReachability? ReachabilityOverride { get; set; }
 
     /// <summary>
-    /// The network the device can reach: the override if set, else the <see cref="NetworkVariable"/>
-    /// environment variable, else what the network interfaces say.
+    /// The network that is forced on this run: the override if set, else the
+    /// <see cref="NetworkVariable"/> environment variable; null when the network interfaces decide.
     /// </summary>
-    public NetworkReachability Reachability
+    public NetworkReachability? ForcedReachability
     {
         get
         {
@@ -67,22 +67,33 @@ public sealed class DeviceInfo
                 return forced;
             }
             string? variable = Environment.GetEnvironmentVariable(NetworkVariable);
-            if (!string.IsNullOrEmpty(variable))
+            if (string.IsNullOrEmpty(variable))
             {
-                if (TryParseNetwork(variable, out NetworkReachability fromVariable))
-                {
-                    return fromVariable;
-                }
-                // Reachability is polled; say it once per value, not on every poll.
-                if (_ignoredVariable != variable)
-                {
-                    _ignoredVariable = variable;
-                    _logger.Warning($"{NetworkVariable}=\"{variable}\" is ignored: use none, mobile or lan.");
-                }
+                return null;
             }
-            return Detect();
+            if (TryParseNetwork(variable, out NetworkReachability fromVariable))
+            {
+                return fromVariable;
+            }
+            // Reachability is polled; say it once per value, not on every poll.
+            if (_ignoredVariable != variable)
+            {
+                _ignoredVariable = variable;
+                _logger.Warning($"{NetworkVariable}=\"{variable}\" is ignored: use none, mobile or lan.");
+            }
+            return null;
         }
     }
+
+    /// <summary>
+    /// The network the device can reach: the override if set, else the <see cref="NetworkVariable"/>
+    /// environment variable, else what the network interfaces say.
+    /// </summary>
+    public NetworkReachability Reachability => ForcedReachability ?? Detect();
+
+    /// <summary>The network that the <see cref="NetworkVariable"/> variable forces; null when it is unset or not understood.</summary>
+    public static NetworkReachability? ReachabilityFromVariable() =>
+        TryParseNetwork(Environment.GetEnvironmentVariable(NetworkVariable), out NetworkReachability reachability) ? reachability : null;
 
     /// <summary>Reads a kind of network by its short name: "none", "mobile" or "lan", in any case.</summary>
     public static bool TryParseNetwork(string? name, out NetworkReachability reachability)

@@ -15,5 +15,6 @@ public sealed partial class Engine
     public Screen Screen => _screen ??= new Screen();
 
     /// <summary>The device's identifier and network reachability.</summary>
-    public DeviceInfo Device => _device ??= new DeviceInfo(Logger);
+    // The HTTP clients' connections read it from the thread pool; only one instance may ever be handed out.
+    public DeviceInfo Device => LazyInitializer.EnsureInitialized(ref _device, () => new DeviceInfo(Logger));
 }

@@ -10,6 +10,12 @@ public static class LogText
     /// <summary>The most characters of one text that reach the log.</summary>
     public const int MaxLength = 200;
 
+    /// <summary>
+    /// The most characters of a text that a server sent (a reply, an error text, an address it
+    /// named) that reach one log line: 2,000.
+    /// </summary>
+    public const int MaxServerTextLength = 2000;
+
     // The control characters (C0, DEL and C1, the line breaks among them) and the two separators
     // that some viewers also break a line at.
     private static readonly SearchValues<char> _unsafe = SearchValues.Create(
@@ -22,13 +28,17 @@ public static class LogText
     /// were left out, so that it cannot flood the log. Every other character, non-ASCII ones
     /// included, is kept; null gives the empty text.
     /// </summary>
-    public static string Printable(string? text)
+    public static string Printable(string? text) => Printable(text, MaxLength);
+
+    /// <summary>As <see cref="Printable(string?)"/>, cut after <paramref name="maxLength"/> characters.</summary>
+    public static string Printable(string? text, int maxLength)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxLength, 1);
         if (string.IsNullOrEmpty(text))
         {
             return string.Empty;
         }
-        int kept = Math.Min(text.Length, MaxLength);
+        int kept = Math.Min(text.Length, maxLength);
         // Half a surrogate pair is no character: cut before the pair rather than through it.
         if (kept < text.Length && char.IsHighSurrogate(text[kept - 1]))
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
@@ -15,7 +16,17 @@ public sealed class HttpService : IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// The most bytes of a reply body that <see cref="PostAsync(string, byte[], IEnumerable{KeyValuePair{string, string}}?, TimeSpan?, CancellationToken)"/>
+    /// and <see cref="GetAsync"/> take, counted after decompression: 1 MiB. A longer body fails the
+    /// request; an error reply's longer body is dropped.
+    /// </summary>
+    public const int MaxReplyBytes = 1024 * 1024;
+
     private const int CopyBufferSize = 81920;
+
+    // The first buffer for a body of unknown length; most replies fit.
+    private const int ReadPiece = 16 * 1024;
 
     // Message framing belongs to the client; a caller's value here would corrupt the request.
     private static readonly HashSet<string> _reservedHeaders = new(StringComparer.OrdinalIgnoreCase) { "Content-Length", "Transfer-Encoding", "Connection" };
@@ -104,7 +115,7 @@ public sealed class HttpService : IDisposable
                 using HttpResponseMessage response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode)
                 {
-                    byte[] errorBody = await response.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false);
+                    (byte[] errorBody, _) = await ReadCappedAsync(response.Content, deadline.Token).ConfigureAwait(false);
                     return HttpReply.Failed(DescribeStatus(response), (int)response.StatusCode, errorBody);
                 }
                 long? total = response.Content.Headers.ContentLength;
@@ -145,6 +156,7 @@ public sealed class HttpService : IDisposable
         UseCookies = false,
         // Re-resolve host names now and then so a moved server is found without a restart.
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        ConnectCallback = NetworkGate.ConnectAsync,
     };
 
     private async Task<HttpReply> SendAsync(HttpMethod method, string url, HttpContent? content, IEnumerable<KeyValuePair<string, string>>? headers, TimeSpan? timeout, CancellationToken cancellationToken)
@@ -162,10 +174,23 @@ public sealed class HttpService : IDisposable
             deadline.CancelAfter(limit);
             try
             {
-                using HttpResponseMessage response = await _client.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token).ConfigureAwait(false);
-                byte[] body = await response.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false);
+                // Headers only: the body is read here, piece by piece, so no more than the cap is ever held.
+                using HttpResponseMessage response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+                (byte[] body, bool whole) = await ReadCappedAsync(response.Content, deadline.Token).ConfigureAwait(false);
                 int status = (int)response.StatusCode;
-                return response.IsSuccessStatusCode ? new HttpReply(status, body, null) : HttpReply.Failed(DescribeStatus(response), status, body);
+                if (!response.IsSuccessStatusCode)
+                {
+                    return HttpReply.Failed(DescribeStatus(response), status, body);
+                }
+                return whole ? new HttpReply(status, body, null) : HttpReply.Failed($"The reply from {Origin(request.RequestUri!)} is longer than the {MaxReplyBytes} bytes allowed.", status);
+            }
+            catch (IOException e)
+            {
+                return HttpReply.Failed($"The reply from {Origin(request.RequestUri!)} broke off: {Innermost(e).Message}");
+            }
+            catch (InvalidDataException e)
+            {
+                return HttpReply.Failed($"The reply from {Origin(request.RequestUri!)} cannot be decompressed: {e.Message}");
             }
             catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
             {
@@ -174,6 +199,58 @@ public sealed class HttpService : IDisposable
             catch (HttpRequestException e)
             {
                 return HttpReply.Failed(DescribeFailure(request.RequestUri!, e));
+            }
+        }
+    }
+
+    // Reads at most MaxReplyBytes of the decoded body, and one byte more to tell a body of exactly
+    // the cap from a longer one; the rest is never read, so a compressed bomb or an endless body
+    // costs no more than the cap. The pieces come from the shared pool, so the one array kept is
+    // the body itself. Whole is false, and the body empty, when it went past the cap.
+    private static async Task<(byte[] Body, bool Whole)> ReadCappedAsync(HttpContent content, CancellationToken cancellationToken)
+    {
+        if (content.Headers.ContentLength > MaxReplyBytes)
+        {
+            return ([], false);
+        }
+        var pieces = new List<byte[]>();
+        int total = 0;
+        int last = ReadPiece;
+        try
+        {
+            await using Stream source = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+            while (true)
+            {
+                if (last == ReadPiece)
+                {
+                    pieces.Add(ArrayPool<byte>.Shared.Rent(ReadPiece));
+                    last = 0;
+                }
+                int read = await source.ReadAsync(pieces[^1].AsMemory(last, ReadPiece - last), cancellationToken).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+                last += read;
+                total += read;
+                if (total > MaxReplyBytes)
+                {
+                    return ([], false);
+                }
+            }
+            byte[] body = new byte[total];
+            for (int i = 0; i < pieces.Count; i++)
+            {
+                int length = i == pieces.Count - 1 ? last : ReadPiece;
+                pieces[i].AsSpan(0, length).CopyTo(body.AsSpan(i * ReadPiece));
+            }
+            return (body, true);
+        }
+        finally
+        {
+            foreach (byte[] piece in pieces)
+            {
+                ArrayPool<byte>.Shared.Return(piece);
             }
         }
     }

@@ -69,7 +69,6 @@ public sealed partial class PackageUpdateTests : PackagesFixture
     [Theory]
     [InlineData(Threshold, NetworkReachability.ReachableViaCarrierDataNetwork, false, false)]
     [InlineData(Threshold + 1, NetworkReachability.ReachableViaCarrierDataNetwork, false, true)]
-    [InlineData(Threshold + 1, NetworkReachability.NotReachable, false, true)]
     [InlineData(Threshold + 1, NetworkReachability.ReachableViaLocalAreaNetwork, false, false)]
     [InlineData(Threshold + 1, NetworkReachability.ReachableViaLocalAreaNetwork, true, true)]
     [InlineData(Threshold, NetworkReachability.ReachableViaLocalAreaNetwork, true, false)]

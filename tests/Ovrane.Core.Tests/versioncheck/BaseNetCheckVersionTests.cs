@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Ovrane.Platform.Logging;
+using Ovrane.Platform.Net;
 using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Ui.Widgets;
 using Ovrane.Testing;
@@ -278,6 +279,140 @@ public sealed class BaseNetCheckVersionTests : IDisposable
         Assert.Equal(["Content-Type: application/json; charset=utf-8"], first.HeaderLines.Where(h => h.StartsWith("Content-Type:", StringComparison.OrdinalIgnoreCase)));
         Assert.Contains("X-Token: t1", first.HeaderLines);
         Assert.Equal([(null, """{"ok":"好"}""", Environment.CurrentManagedThreadId), ("HTTP 503 Error", null, Environment.CurrentManagedThreadId)], calls);
+    }
+
+    [Fact]
+    public void Retry_says_it_is_connecting_again_and_the_box_comes_back_only_when_the_new_attempt_failed()
+    {
+        Label status = StatusLine("正在检查版本");
+        var release = new TaskCompletionSource();
+        int requests = 0;
+        // Refuses the first request at once; holds the second until released, then refuses it too.
+        using var server = new TestHttpServer(async exchange =>
+        {
+            if (Interlocked.Increment(ref requests) > 1)
+            {
+                await release.Task.WaitAsync(exchange.Stopping);
+            }
+            exchange.Reset();
+        });
+        AppSetting.OverrideAppNet(server.BaseUrl + "/ovrane");
+
+        BaseNetCheckVersion.Http_CheckVersion();
+        Click(WaitForBox(), "Ok");
+        RunUntil(() => server.Requests.Count == 2);
+        _t.Step(10);
+
+        Assert.Equal("正在重新连接服务器…", status.Text);
+        Assert.Empty(MessageBox.Showed);
+
+        release.SetResult();
+        MessageBox again = WaitForBox();
+
+        Assert.Equal(("网络异常", "获取版本信息失败", "重试", "退出"), Texts(again));
+        Assert.Equal("正在检查版本", status.Text);
+        Assert.Equal(2, _t.Lines(LogLevel.Info).Count(l => l.StartsWith("OnRequest_CheckVersion error:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Retry_waits_for_the_work_before_it_then_posts_the_check_and_acts_on_the_answer()
+    {
+        Label status = StatusLine(string.Empty);
+        _server.Enqueue(CannedReply.Json("""{"errcode":5}"""));
+        _server.Enqueue(CannedReply.Json(UpdateReply));
+        var restarted = new TaskCompletionSource();
+        int calls = 0;
+        BaseNetCheckVersion.BeforeRetry = () =>
+        {
+            calls++;
+            return restarted.Task;
+        };
+
+        BaseNetCheckVersion.Http_CheckVersion();
+        Click(WaitForBox(), "Ok");
+        _t.Step(10);
+
+        Assert.Equal((1, 1), (calls, _server.Requests.Count));
+        Assert.Equal("正在重新连接服务器…", status.Text);
+        Assert.Empty(MessageBox.Showed);
+
+        restarted.SetResult();
+        RunUntil(() => _updates.Count == 1);
+
+        Assert.Equal(2, _server.Requests.Count);
+        Assert.Equal("http://res.test/cdn", _updates[0].Resource);
+    }
+
+    [Fact]
+    public void Work_before_the_retry_that_fails_is_logged_and_the_check_still_goes_out()
+    {
+        _server.Enqueue(CannedReply.Json("""{"errcode":5}"""));
+        _server.Enqueue(CannedReply.Json("""{"errcode":5}"""));
+        BaseNetCheckVersion.BeforeRetry = () => Task.FromException(new InvalidOperationException("the server did not start\n[ERROR] forged"));
+
+        BaseNetCheckVersion.Http_CheckVersion();
+        Click(WaitForBox(), "Ok");
+        RunUntil(() => MessageBox.Showed.Count == 1 && _server.Requests.Count == 2);
+
+        Assert.Contains("Before the retry of the version check: the server did not start\\u000a[ERROR] forged", _t.Lines(LogLevel.Error));
+    }
+
+    public static TheoryData<string, LogLevel, string> ForgedLines => new()
+    {
+        // What the server sends, and the one line the log keeps of it.
+        { "{\"errcode\":5}\r\n2026-12-25 08:00:00.000 ERROR forged", LogLevel.Info, "OnRequest_CheckVersion success:{\"errcode\":5}\\u000d\\u000a2026-12-25 08:00:00.000 ERROR forged" },
+        { """{"errcode":0,"body":{"updateType":1,"url":"http://res.test/a\r\n[ERROR] forged"}}""", LogLevel.Warning, "http://res.test/a\\u000d\\u000a[ERROR] forged" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedLines))]
+    public void Server_text_with_line_breaks_stays_on_one_log_line(string reply, LogLevel level, string line)
+    {
+        new SceneObject("UpdateScreen").AddComponent<UpdateScreen>();
+        _server.Enqueue(CannedReply.Json(reply));
+
+        BaseNetCheckVersion.Http_CheckVersion();
+        RunUntil(() => MessageBox.Showed.Count + _updates.Count == 1);
+
+        Assert.Contains(line, _t.Lines(level));
+        Assert.DoesNotContain(_t.Logs, e => e.Message.Contains('\n') || e.Message.Contains('\r'));
+    }
+
+    [Fact]
+    public void A_reply_just_under_the_cap_is_acted_on_and_logged_cut()
+    {
+        new SceneObject("UpdateScreen").AddComponent<UpdateScreen>();
+        const string Head = """{"errcode":0,"body":{"updateType":1,"url":"http://res.test/cdn"},"errmsg":" """;
+        string reply = Head + new string('x', HttpService.MaxReplyBytes - Head.Length - 2) + "\"}";
+        _server.Enqueue(CannedReply.Json(reply));
+
+        BaseNetCheckVersion.Http_CheckVersion();
+        RunUntil(() => _updates.Count == 1);
+
+        Assert.Equal(HttpService.MaxReplyBytes, reply.Length);
+        string expected = "OnRequest_CheckVersion success:" + reply[..2000] + $"… ({reply.Length - 2000} more characters)";
+        Assert.Contains(expected, _t.Lines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void A_reply_over_the_cap_fails_the_check_as_a_transport_error_does()
+    {
+        _server.Enqueue(CannedReply.Json(UpdateReply + new string(' ', HttpService.MaxReplyBytes)));
+
+        BaseNetCheckVersion.Http_CheckVersion();
+        MessageBox box = WaitForBox();
+
+        Assert.Equal(("网络异常", "获取版本信息失败", "重试", "退出"), Texts(box));
+        Assert.Contains($"OnRequest_CheckVersion error:The reply from {_server.BaseUrl} is longer than the 1048576 bytes allowed.", _t.Lines(LogLevel.Info));
+        Assert.Empty(_updates);
+    }
+
+    private static Label StatusLine(string text)
+    {
+        UpdateScreen screen = new SceneObject("UpdateScreen").AddComponent<UpdateScreen>();
+        screen.progressText = new SceneObject("Status").AddComponent<Label>();
+        screen.progressText.Text = text;
+        return screen.progressText;
     }
 
     // The HTTP work runs on the thread pool, so frames are stepped until it has come back.

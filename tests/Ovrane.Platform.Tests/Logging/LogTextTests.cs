@@ -26,4 +26,14 @@ public sealed class LogTextTests
         _ = kind; // names the case in the list of tests
         Assert.Equal(shown, LogText.Printable(text));
     }
+
+    [Fact]
+    public void Server_text_is_cut_at_its_own_length_with_how_much_was_left_out()
+    {
+        string reply = "{\"errcode\":0}\r\n" + new string('x', 5000);
+
+        string shown = LogText.Printable(reply, LogText.MaxServerTextLength);
+
+        Assert.Equal("{\"errcode\":0}\\u000d\\u000a" + new string('x', 2000 - 15) + "… (3015 more characters)", shown);
+    }
 }

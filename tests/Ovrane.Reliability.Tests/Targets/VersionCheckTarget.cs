@@ -187,6 +187,11 @@ public sealed class VersionCheckTarget : IDisposable
     /// <summary>What a correct reading of the reply is, worked out here on its own, to hold the launcher's action against.</summary>
     private static Reading Read(byte[] bytes)
     {
+        // The client takes no more than its cap of a reply; a longer one fails like a lost connection.
+        if (bytes.Length > HttpService.MaxReplyBytes)
+        {
+            return new Reading("too long", 0, null);
+        }
         BaseNetCheckVersion.NetPublic_CheckVersion_Get? reply;
         try
         {

@@ -41,6 +41,7 @@ internal sealed class PackageHttp : IDisposable
         UseCookies = false,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         MaxConnectionsPerServer = 64,
+        ConnectCallback = Ovrane.Platform.Net.NetworkGate.ConnectAsync,
     };
 
     /// <summary>Fetches a small file whole; a body over <paramref name="cap"/> bytes is an error, not truncated.</summary>
