@@ -19,13 +19,13 @@ public sealed class ConnectionLimitTests(ITestOutputHelper output)
     // Well past the limit, yet within this process's handles; the server keeps to its limit whatever the flood.
     private static readonly int _floodSize = Math.Min(1500, (OwnHandleLimit() - 500) / 2);
 
-    private static readonly int MaxConnections = Math.Clamp(_floodSize / 10, 10, 100);
+    private static readonly int _maxConnections = Math.Clamp(_floodSize / 10, 10, 100);
 
     [Fact]
     public async Task Good_clients_are_answered_during_and_after_a_flood_of_idle_connections()
     {
         await using ServerProcess server = await ServerProcess.StartAsync(
-            "--Ovrane:Limits:MaxConnections", MaxConnections.ToString(CultureInfo.InvariantCulture),
+            "--Ovrane:Limits:MaxConnections", _maxConnections.ToString(CultureInfo.InvariantCulture),
             "--Ovrane:Limits:KeepAliveSeconds", IdleSeconds.ToString(CultureInfo.InvariantCulture),
             "--Ovrane:Limits:RequestHeadersSeconds", IdleSeconds.ToString(CultureInfo.InvariantCulture));
         Assert.Equal((200, GoodReply), await PostAppInfoAsync(server.Port));
@@ -47,7 +47,7 @@ public sealed class ConnectionLimitTests(ITestOutputHelper output)
                 }
                 ended.Add(EndOfStreamAsync(socket));
             }
-            await server.WaitForLineAsync(line => line.Contains($"Connection limit of {MaxConnections} reached", StringComparison.Ordinal), TimeSpan.FromSeconds(30));
+            await server.WaitForLineAsync(line => line.Contains($"Connection limit of {_maxConnections} reached", StringComparison.Ordinal), TimeSpan.FromSeconds(30));
 
             // The flood is open and the server is full: good clients still get their reply, and
             // the server holds no more handles than its limit allows.
@@ -56,13 +56,13 @@ public sealed class ConnectionLimitTests(ITestOutputHelper output)
             int? handlesDuring = server.OpenFileHandles();
             if (handlesBefore is int before && handlesDuring is int busy)
             {
-                Assert.InRange(busy, 0, before + MaxConnections + 20);
+                Assert.InRange(busy, 0, before + _maxConnections + 20);
             }
 
             // No newcomer makes room any more: the time-outs alone close what is left.
             long waited = Stopwatch.GetTimestamp();
             await Task.WhenAll(ended).WaitAsync(TimeSpan.FromSeconds(10 * IdleSeconds));
-            output.WriteLine($"flood {_floodSize} connections, limit {MaxConnections}; server handles {handlesBefore} before, {handlesDuring} during; the rest closed {Stopwatch.GetElapsedTime(waited).TotalSeconds:0.0} s after the last good client");
+            output.WriteLine($"flood {_floodSize} connections, limit {_maxConnections}; server handles {handlesBefore} before, {handlesDuring} during; the rest closed {Stopwatch.GetElapsedTime(waited).TotalSeconds:0.0} s after the last good client");
 
             Assert.Equal((200, GoodReply), await PostAppInfoAsync(server.Port));
             Assert.True(server.IsRunning, server.Output);

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Ovrane.Platform.Device;
 using Ovrane.Platform.Net;
+using Ovrane.Platform.Packages;
 using Ovrane.Platform.Packages.Download;
 using Ovrane.Platform.Packages.Format;
 using Ovrane.Testing;
@@ -29,11 +30,12 @@ public sealed class NetworkGateTests : IDisposable
     {
         _t.Engine.Device.ReachabilityOverride = NetworkReachability.NotReachable;
 
-        (HttpReply post, PackageHttp.FetchResult version, string? bundle) = RequestAll();
+        (HttpReply post, PackageHttp.FetchResult version, PackageFailure? bundle) = RequestAll();
 
         Assert.Equal($"Could not connect to {_server.BaseUrl}: Network is unreachable", post.Error);
-        Assert.Equal($"{_server.BaseUrl}/res/Android/Main/Main.version: Network is unreachable", version.Error);
-        Assert.Contains("Network is unreachable", bundle);
+        Assert.Equal($"{_server.BaseUrl}/res/Android/Main/Main.version: Network is unreachable", version.Error?.Message);
+        Assert.Equal((PackageFailureKind.NoConnection, PackageFailureKind.NoConnection), (version.Error?.Kind, bundle?.Kind));
+        Assert.Contains("Network is unreachable", bundle?.Message);
         Assert.False(File.Exists(FinalPath));
         Assert.Equal(0, _server.Connections);
     }
@@ -46,7 +48,7 @@ public sealed class NetworkGateTests : IDisposable
     {
         _t.Engine.Device.ReachabilityOverride = network;
 
-        (HttpReply post, PackageHttp.FetchResult version, string? bundle) = RequestAll();
+        (HttpReply post, PackageHttp.FetchResult version, PackageFailure? bundle) = RequestAll();
 
         Assert.Equal(("{\"errcode\":0}", null), (post.Text, post.Error));
         Assert.Equal("v1"u8.ToArray(), version.Body);
@@ -68,15 +70,15 @@ public sealed class NetworkGateTests : IDisposable
 
     // The engine's main-thread context is on this thread and only frames run it: the requests
     // run on the pool, with the engine still the current one of their flow.
-    private (HttpReply Post, PackageHttp.FetchResult Version, string? Bundle) RequestAll() => Task.Run(RequestAllAsync).GetAwaiter().GetResult();
+    private (HttpReply Post, PackageHttp.FetchResult Version, PackageFailure? Bundle) RequestAll() => Task.Run(RequestAllAsync).GetAwaiter().GetResult();
 
-    private async Task<(HttpReply Post, PackageHttp.FetchResult Version, string? Bundle)> RequestAllAsync()
+    private async Task<(HttpReply Post, PackageHttp.FetchResult Version, PackageFailure? Bundle)> RequestAllAsync()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FinalPath)!);
         var manifest = new ManifestBundle { Name = "a.bundle", Size = _bundleBytes.Length, Sha256 = Convert.ToHexStringLower(SHA256.HashData(_bundleBytes)) };
         HttpReply post = await _t.Engine.Http.PostAsync(_server.BaseUrl + "/ovrane/help/getAppInfo", "{}");
         PackageHttp.FetchResult version = await _packages.GetSmallAsync(_server.BaseUrl + "/res/Android/Main/Main.version", 1024, TimeSpan.FromSeconds(10), CancellationToken.None);
-        string? bundle = await _packages.DownloadAsync(_server.BaseUrl + "/res/Android/Main/a.bundle", manifest, FinalPath + ".part", FinalPath, TimeSpan.FromSeconds(10), new TransferRate(0, TimeSpan.FromSeconds(5)), _ => { }, CancellationToken.None);
+        PackageFailure? bundle = await _packages.DownloadAsync(_server.BaseUrl + "/res/Android/Main/a.bundle", manifest, FinalPath + ".part", FinalPath, TimeSpan.FromSeconds(10), new TransferRate(0, TimeSpan.FromSeconds(5)), _ => { }, CancellationToken.None);
         return (post, version, bundle);
     }
 
