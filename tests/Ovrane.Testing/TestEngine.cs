@@ -41,6 +41,29 @@ public sealed class TestEngine : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds, for work that comes back from the thread
+    /// pool; fails with the log after <paramref name="seconds"/> of real time.
+    /// </summary>
+    public void StepUntil(Func<bool> done, double seconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                string log;
+                lock (Logs)
+                {
+                    log = string.Join("\n", Logs.Select(l => l.Message));
+                }
+                throw new TimeoutException($"Nothing happened within {seconds} s. Log:\n{log}");
+            }
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
     public IEnumerable<string> Lines(LogLevel level)
     {
         lock (Logs)

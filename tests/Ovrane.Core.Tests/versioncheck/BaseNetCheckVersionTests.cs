@@ -415,20 +415,7 @@ public sealed class BaseNetCheckVersionTests : IDisposable
         return screen.progressText;
     }
 
-    // The HTTP work runs on the thread pool, so frames are stepped until it has come back.
-    private void RunUntil(Func<bool> done, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-            {
-                throw new TimeoutException($"Nothing happened within {seconds} s. Log:\n{string.Join("\n", _t.Logs.Select(l => l.Message))}");
-            }
-            _t.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private void RunUntil(Func<bool> done, double seconds = 10) => _t.StepUntil(done, seconds);
 
     private MessageBox WaitForBox()
     {

@@ -86,20 +86,7 @@ public sealed class RetryRestartTests : IDisposable
         Assert.Equal(first, stack.ServerProcessId);
     }
 
-    // The check's HTTP work and the restart run on the thread pool, so frames are stepped until they have come back.
-    private void RunUntil(Func<bool> done, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-            {
-                throw new TimeoutException($"Nothing happened within {seconds} s. Log:\n{string.Join("\n", _t.Logs.Select(l => l.Message))}");
-            }
-            _t.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private void RunUntil(Func<bool> done, double seconds = 10) => _t.StepUntil(done, seconds);
 
     private static string LauncherBuiltIn([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "src", "launcher", "BuiltIn"));
