@@ -12,6 +12,10 @@ public sealed class NginxServer : IDisposable, IAsyncDisposable
     /// <summary>The request header an edge names itself in; the access log's first field.</summary>
     public const string EdgeHeader = "X-Ovrane-Edge";
 
+    // nginx writes a request's log line after it has answered, so the start-up probe's line can
+    // land after the log was emptied; lines for this path are nobody's requests.
+    private const string ProbePath = "/.ovrane-start-probe";
+
     private readonly ChildProcess _process;
     private readonly string _prefix;
     private readonly bool _ownsPrefix;
@@ -65,13 +69,22 @@ public sealed class NginxServer : IDisposable, IAsyncDisposable
         var lines = new List<string>();
         while (reader.ReadLine() is string line)
         {
-            lines.Add(line);
+            if (!IsProbe(line))
+            {
+                lines.Add(line);
+            }
         }
         return [.. lines];
     }
 
     /// <summary>The access log read into requests.</summary>
     public IReadOnlyList<OriginRequest> Requests() => [.. AccessLog().Select(OriginRequest.Parse)];
+
+    private static bool IsProbe(string line)
+    {
+        string[] fields = line.Split(' ');
+        return fields.Length > 2 && fields[2] == ProbePath;
+    }
 
     private static async Task<NginxServer?> TryStartAsync(string nginx, string root, string prefix, bool ownsPrefix, int port, CancellationToken cancel)
     {
@@ -115,7 +128,7 @@ public sealed class NginxServer : IDisposable, IAsyncDisposable
         {
             // Only an answer from nginx itself counts: a connection alone could reach whoever held the port.
             ready = await Loopback.WaitUntilReadyAsync(process,
-                () => Loopback.AnswersAsync(probe, server.BaseUrl + "/", r => r.Headers.Server.ToString().StartsWith("nginx", StringComparison.Ordinal)),
+                () => Loopback.AnswersAsync(probe, server.BaseUrl + ProbePath, r => r.Headers.Server.ToString().StartsWith("nginx", StringComparison.Ordinal)),
                 TimeSpan.FromSeconds(10)).ConfigureAwait(false);
         }
         catch
@@ -125,8 +138,6 @@ public sealed class NginxServer : IDisposable, IAsyncDisposable
         }
         if (ready)
         {
-            // The probe's own line is no request of anyone's.
-            File.WriteAllText(server.AccessLogFile, string.Empty);
             return server;
         }
         string error = File.Exists(errorLog) ? await File.ReadAllTextAsync(errorLog, cancel).ConfigureAwait(false) : string.Empty;
