@@ -28,13 +28,6 @@ public static class NetworkGate
     /// <summary>The failure of a connection on a device without a network: "Network is unreachable".</summary>
     public static SocketException Unreachable() => new((int)SocketError.NetworkUnreachable);
 
-    /// <summary>Puts the gate in front of <paramref name="handler"/>'s connections and returns the handler.</summary>
-    internal static SocketsHttpHandler Guard(SocketsHttpHandler handler)
-    {
-        handler.ConnectCallback = ConnectAsync;
-        return handler;
-    }
-
     internal static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellationToken)
     {
         if (IsClosed)
