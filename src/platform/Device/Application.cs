@@ -36,6 +36,13 @@ public sealed class Application
     /// <summary>The process's exit code once the app ends; set it when the app cannot do its work.</summary>
     public int ExitCode { get; set; }
 
+    /// <summary>
+    /// Asked on the main thread when the user closes the window (its close button, the window
+    /// system's close keys). True lets the app end; false keeps it running, for an app that asks
+    /// the player first and calls <see cref="Quit"/> itself. None lets every close through.
+    /// </summary>
+    public Func<bool>? CloseRequestHandler { get; set; }
+
     /// <summary>Ends the app after the current frame.</summary>
     public void Quit() => _engine.RequestQuit();
 
