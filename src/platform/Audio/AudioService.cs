@@ -24,15 +24,30 @@ public sealed class AudioService : IDisposable
     public bool Muted { get; set; }
 
     /// <summary>Plays a sound effect at <paramref name="volume"/> times the master volume.</summary>
-    public void Play(AudioClip clip, float volume = 1f) => throw new NotImplementedException();
+    public void Play(AudioClip clip, float volume = 1f)
+    {
+        if (!Muted)
+        {
+            _output.Play(clip, volume * Volume);
+        }
+    }
 
     /// <summary>Starts <paramref name="clip"/> as the music, in place of any music playing.</summary>
-    public void PlayMusic(AudioClip clip, bool loop = true, float volume = 1f) => throw new NotImplementedException();
+    public void PlayMusic(AudioClip clip, bool loop = true, float volume = 1f) => _output.PlayMusic(clip, loop, Muted ? 0f : volume * Volume);
 
-    public void StopMusic() => throw new NotImplementedException();
+    public void StopMusic() => _output.StopMusic();
 
     /// <summary>Sends the sounds to <paramref name="output"/> from now on; the output before it is disposed.</summary>
-    public void UseOutput(IAudioOutput output) => throw new NotImplementedException();
+    public void UseOutput(IAudioOutput output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        IAudioOutput old = _output;
+        _output = output;
+        if (!ReferenceEquals(old, output))
+        {
+            old.Dispose();
+        }
+    }
 
     public void Dispose() => _output.Dispose();
 }
