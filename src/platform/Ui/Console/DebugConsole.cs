@@ -11,10 +11,11 @@ using Ovrane.Platform.Ui.Widgets;
 namespace Ovrane.Platform.Ui.Console;
 
 /// <summary>
-/// An in-game overlay of the engine's log: the newest lines over the top part of the screen,
-/// coloured by level, with buttons that show or hide each level (and count its lines), a clear
-/// button, and scrolling by the wheel or the page and arrow keys. <see cref="ToggleKey"/> (or F1)
-/// shows and hides it; it keeps listening to the log while hidden.
+/// An in-game overlay of the engine's log: the newest lines on an opaque panel over the top part
+/// of the screen, coloured by level and wrapped at the panel's width, with buttons that show or
+/// hide each level (and count its lines), a clear button, and scrolling by the wheel or the page
+/// and arrow keys. <see cref="ToggleKey"/> (or F1) shows and hides it. It starts with what the log
+/// kept from before it was set up and keeps listening while hidden.
 /// </summary>
 public sealed class DebugConsole : Component
 {
@@ -104,7 +105,7 @@ public sealed class DebugConsole : Component
     {
         BuildView();
         _listener = _log.Add;
-        Engine.Logger.AddListener(_listener);
+        Engine.Logger.AddListener(_listener, replayRecent: true);
         Engine.Ui.KeyPressed += OnKey;
     }
 
@@ -169,23 +170,54 @@ public sealed class DebugConsole : Component
     private void Refresh()
     {
         _shownVersion = _log.Version;
-        int page = PageRows;
-        int row = 0;
-        foreach (LogEntry entry in _log.Page(page))
+        LayOutRows([.. _log.Page(PageRows)]);
+        SetButton(_infoButton, "Info", _log.InfoCount, ConsoleLevels.Info);
+        SetButton(_warningButton, "Warning", _log.WarningCount, ConsoleLevels.Warning);
+        SetButton(_errorButton, "Error", _log.ErrorCount, ConsoleLevels.Error);
+    }
+
+    /// <summary>
+    /// Fills the rows with <paramref name="entries"/> (oldest first), each as tall as its text
+    /// wrapped at the panel's width, the newest at the bottom; older ones that no longer fit are
+    /// left out. A single entry taller than the panel shows its beginning.
+    /// </summary>
+    private void LayOutRows(LogEntry[] entries)
+    {
+        float space = _linesArea?.Rect.Height ?? 0;
+        float used = 0;
+        int first = entries.Length;
+        var heights = new float[entries.Length];
+        for (int i = entries.Length - 1; i >= 0; i--)
         {
-            Label label = _rows[row++];
+            Label probe = _rows[i];
+            probe.Text = LineOf(entries[i]);
+            float height = MathF.Max(RowHeight, MathF.Ceiling(probe.PreferredHeight));
+            if (used + height > space && first < entries.Length)
+            {
+                break;
+            }
+            heights[i] = MathF.Min(height, space);
+            used += heights[i];
+            first = i;
+        }
+        float top = 0;
+        int row = 0;
+        for (int i = first; i < entries.Length; i++, row++)
+        {
+            Label label = _rows[row];
             label.SceneObject.SetActive(true);
-            label.Text = LineOf(entry);
-            label.Color = ColorOf(entry.Level);
+            label.Text = LineOf(entries[i]);
+            label.Color = ColorOf(entries[i].Level);
+            RectTransform rt = label.RectTransform;
+            rt.AnchoredPosition = new Vector2(0, -(space - used) - top - heights[i] / 2);
+            rt.SizeDelta = new Vector2(0, heights[i]);
+            top += heights[i];
         }
         for (; row < _rows.Count; row++)
         {
             _rows[row].Text = string.Empty;
             _rows[row].SceneObject.SetActive(false);
         }
-        SetButton(_infoButton, "Info", _log.InfoCount, ConsoleLevels.Info);
-        SetButton(_warningButton, "Warning", _log.WarningCount, ConsoleLevels.Warning);
-        SetButton(_errorButton, "Error", _log.ErrorCount, ConsoleLevels.Error);
     }
 
     private void SetButton(Label? label, string name, int count, ConsoleLevels level)
@@ -224,7 +256,8 @@ public sealed class DebugConsole : Component
 
         // The panel over the top 45 % of the screen; it takes the wheel and keeps clicks off what lies below.
         SceneObject panel = Child(_view, "Panel", new Vector2(0, 0.55f), Vector2.One, Vector2.Zero, Vector2.Zero);
-        panel.AddComponent<Image>().Color = new Color(0.05f, 0.05f, 0.07f, 0.86f);
+        // Opaque: a line of the log is read against the panel, never against the game behind it.
+        panel.AddComponent<Image>().Color = new Color(0.05f, 0.05f, 0.07f, 1f);
         panel.AddComponent<ConsoleScrollRelay>().Console = this;
 
         SceneObject bar = Child(panel, "Toolbar", new Vector2(0, 1), Vector2.One, new Vector2(0, -18), new Vector2(0, 36));
@@ -242,9 +275,9 @@ public sealed class DebugConsole : Component
             Label label = row.AddComponent<Label>();
             label.FontSize = 16;
             label.RichText = false;
-            label.HorizontalOverflow = HorizontalWrapMode.Overflow;
-            label.VerticalOverflow = VerticalWrapMode.Overflow;
-            label.Alignment = TextAnchor.MiddleLeft;
+            label.HorizontalOverflow = HorizontalWrapMode.Wrap;
+            label.VerticalOverflow = VerticalWrapMode.Truncate;
+            label.Alignment = TextAnchor.UpperLeft;
             label.RaycastTarget = false;
             row.SetActive(false);
             _rows.Add(label);

@@ -1,9 +1,13 @@
 using System.Numerics;
+using Ovrane.Platform.Backends.Headless;
 using Ovrane.Platform.Basics;
+using Ovrane.Platform.Imaging;
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.Ui;
 using Ovrane.Platform.Ui.Console;
+using Ovrane.Platform.Ui.Elements;
 using Ovrane.Platform.Ui.Events;
+using Ovrane.Platform.Ui.Widgets;
 
 namespace Ovrane.Platform.Tests.Ui.Console;
 
@@ -90,5 +94,51 @@ public sealed class DebugConsoleTests
         Assert.Equal($"info {30 - 3}", newestAfterScroll);
         Assert.Equal(ConsoleLevels.Warning | ConsoleLevels.Error, console.Log.Filter);
         Assert.Equal(["the one error"], console.ShownRows.Select(r => r.Text[9..]));
+    }
+
+    [Fact]
+    public void Lines_logged_before_the_console_was_set_up_show_on_an_opaque_panel()
+    {
+        using var ui = new UiScene(1280, 720);
+        ui.Engine.Logger.Info("logged before the console");
+        ui.Engine.Logger.Warning("also before");
+        DebugConsole console = DebugConsole.Initialize(ui.Engine);
+        ui.Engine.Logger.Info("logged after");
+        ui.Engine.Ui.PressKey(Key.Backquote);
+        ui.Test.Step();
+        var backend = new HeadlessBackend(ui.Engine, 1280, 720) { ClearColor = Color.White };
+        backend.Present(ui.Engine.Ui.BuildDrawList());
+        PixelImage frame = backend.Image;
+
+        Assert.Equal(["logged before the console", "also before", "logged after"], console.ShownRows.Select(r => r.Text[9..]).Where(t => t.Contains("log", StringComparison.Ordinal) || t.Contains("before", StringComparison.Ordinal)));
+        // The right edge of the panel, past the text, 120 pixels from the top: the panel's own colour, nothing of the white behind.
+        Assert.Equal(new Color32(13, 13, 18, 255), frame.GetPixel(1275, 120));
+        // Below the panel the white shows.
+        Assert.Equal(new Color32(255, 255, 255, 255), frame.GetPixel(1275, 600));
+    }
+
+    [Fact]
+    public void A_long_line_wraps_inside_the_panel_and_the_lines_after_it_still_show()
+    {
+        using var ui = new UiScene(1280, 720);
+        DebugConsole console = DebugConsole.Initialize(ui.Engine);
+        string longLine = "GET " + string.Concat(Enumerable.Range(0, 40).Select(i => $"/segment{i}")) + " took too long";
+        ui.Engine.Logger.Info("first");
+        ui.Engine.Logger.Info(longLine);
+        ui.Engine.Logger.Info("last");
+        ui.Engine.Ui.PressKey(Key.Backquote);
+        ui.Test.Step();
+        ui.Engine.Ui.BuildDrawList();
+        Label[] rows = [.. console.SceneObject.GetComponentsInChildren<Label>().Where(l => l.SceneObject.Name == "Row" && l.Text.Length > 0)];
+        Label wrapped = rows.Single(l => l.Text.EndsWith("took too long", StringComparison.Ordinal));
+        Label last = rows.Single(l => l.Text.EndsWith("last", StringComparison.Ordinal));
+        Rect panel = wrapped.SceneObject.Parent!.GetComponent<RectTransform>()!.ScreenRect;
+
+        Assert.Equal(["first", longLine, "last"], console.ShownRows.Select(r => r.Text[9..]).TakeLast(3));
+        Assert.True(wrapped.TextGenerator.Lines.Length >= 2, $"{wrapped.TextGenerator.Lines.Length} line(s)");
+        Assert.True(wrapped.RectTransform.ScreenRect.Height >= 2 * 20, $"row height {wrapped.RectTransform.ScreenRect.Height}");
+        Assert.True(wrapped.PreferredWidth > panel.Width, "the line is longer than the panel is wide");
+        Assert.True(wrapped.RectTransform.ScreenRect.YMax <= panel.YMax + 0.5f && last.RectTransform.ScreenRect.YMin >= panel.YMin - 0.5f, "both rows lie inside the panel");
+        Assert.True(last.RectTransform.ScreenRect.YMax <= wrapped.RectTransform.ScreenRect.YMin + 0.5f, "the last line sits below the wrapped one");
     }
 }
