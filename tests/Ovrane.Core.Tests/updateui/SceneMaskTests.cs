@@ -4,6 +4,7 @@ using Ovrane.Platform.Imaging;
 using Ovrane.Platform.Scenes;
 using Ovrane.Platform.Ui;
 using Ovrane.Platform.Ui.Elements;
+using Ovrane.Platform.Ui.Widgets;
 
 namespace Ovrane.Core.Tests.UpdateUi;
 
@@ -111,5 +112,16 @@ public sealed class SceneMaskTests : UpdateScreenFixture
             }
         }
         Assert.Equal(new Color32(0x0E, 0x15, 0x12, 255), shot.GetPixel(1260, 20));
+    }
+
+    [Fact]
+    public void The_opening_logo_spells_the_name_as_the_update_screen_and_the_window_do()
+    {
+        LoadLauncherScene();
+        UpdateScreen screen = WaitForUpdateScreen();
+        string logo = Engine.Scenes.FindObject("Studio")!.GetComponent<Label>()!.Text;
+        string title = screen.SceneObject.GetComponentsInChildren<Label>().First(l => l.SceneObject.Name == "Title").Text;
+
+        Assert.Equal(("Ovrane", "Ovrane"), (logo, title));
     }
 }
