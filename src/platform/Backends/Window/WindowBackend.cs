@@ -164,7 +164,8 @@ public sealed class WindowBackend : IDisplayBackend
             Raylib.PollInputEvents();
         }
         _eventsRead = false;
-        // The library keeps the request for the frame whose events brought it; read once, as asking again clears it.
+        // The library reports a close for one reading of events and clears it at the next, so a
+        // close the app refused does not come back every frame.
         _closeRequested = Raylib.WindowShouldClose();
         ApplyMinimumSize(_engine.Screen.MinimumSize);
         // What the window system did to the window may have spoilt the pixels it keeps.
