@@ -70,7 +70,8 @@ internal sealed unsafe class GlfwInputHook : IDisposable
             reason = $"the window library or its export {KnownExport} was not found";
             return null;
         }
-        string? path = MappedFile(known);
+        List<Mapping> maps = ReadMemoryMap();
+        string? path = maps.FirstOrDefault(m => m.Contains((ulong)known, 1)).Path;
         if (path is null)
         {
             reason = "the window library's file is not in the process's memory map";
@@ -92,6 +93,11 @@ internal sealed unsafe class GlfwInputHook : IDisposable
             reason = $"{path} has no symbol table with {KnownExport} (a stripped build)";
             return null;
         }
+        if (!SameCode(known, file, knownSymbol, maps, path))
+        {
+            reason = $"the code of {KnownExport} in memory differs from {path}";
+            return null;
+        }
         nint loadBase = known - (nint)knownSymbol.Value;
         var functions = new Dictionary<string, IntPtr>();
         foreach (string name in new[] { SetMouseButtonCallback, SetCursorPosCallback, GetCurrentContext })
@@ -103,7 +109,7 @@ internal sealed unsafe class GlfwInputHook : IDisposable
             }
             IntPtr address = loadBase + (nint)symbol.Value;
             // The file on disk must be the one in memory: its code at the address is the file's.
-            if (!SameCode(address, file, symbol))
+            if (!SameCode(address, file, symbol, maps, path))
             {
                 reason = $"the code of {name} in memory differs from {path}";
                 return null;
@@ -136,39 +142,40 @@ internal sealed unsafe class GlfwInputHook : IDisposable
         }
     }
 
-    // The path of the file mapped at address, from the lines "start-end perms offset dev inode path".
-    private static string? MappedFile(IntPtr address)
+    // The process's mappings, from the lines "start-end perms offset dev inode path".
+    private static List<Mapping> ReadMemoryMap()
     {
+        var maps = new List<Mapping>();
         try
         {
-            ulong at = (ulong)address;
             foreach (string line in File.ReadLines("/proc/self/maps"))
             {
-                int dash = line.IndexOf('-');
-                int space = line.IndexOf(' ');
-                int slash = line.IndexOf('/');
-                if (dash <= 0 || space <= dash || slash < 0)
+                string[] fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                int dash = fields.Length > 0 ? fields[0].IndexOf('-') : -1;
+                if (fields.Length < 6 || dash <= 0 || !fields[5].StartsWith('/'))
                 {
                     continue;
                 }
-                if (ulong.TryParse(line.AsSpan(0, dash), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ulong start)
-                    && ulong.TryParse(line.AsSpan(dash + 1, space - dash - 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ulong end)
-                    && at >= start && at < end)
+                if (ulong.TryParse(fields[0].AsSpan(0, dash), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ulong start)
+                    && ulong.TryParse(fields[0].AsSpan(dash + 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ulong end))
                 {
-                    return line[slash..].TrimEnd();
+                    maps.Add(new Mapping(start, end, fields[1].StartsWith('r'), fields[5].Trim()));
                 }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
-        return null;
+        return maps;
     }
 
-    private static bool SameCode(IntPtr address, byte[] file, ElfSymbol symbol)
+    // Compares the function's first bytes in memory with the file's, reading memory only inside a
+    // readable mapping of the file: a different build at the same path gives wrong addresses.
+    private static bool SameCode(IntPtr address, byte[] file, ElfSymbol symbol, List<Mapping> maps, string path)
     {
         int length = (int)Math.Min(symbol.Size, 64);
-        if (length == 0 || symbol.FileOffset < 0 || symbol.FileOffset + length > file.Length)
+        if (length == 0 || symbol.FileOffset < 0 || symbol.FileOffset + length > file.Length
+            || !maps.Exists(m => m.Readable && m.Path == path && m.Contains((ulong)address, (ulong)length)))
         {
             return false;
         }
@@ -220,5 +227,10 @@ internal sealed unsafe class GlfwInputHook : IDisposable
         {
             // As above: nothing unwinds into the window library.
         }
+    }
+
+    private readonly record struct Mapping(ulong Start, ulong End, bool Readable, string? Path)
+    {
+        public bool Contains(ulong address, ulong length) => address >= Start && address < End && length <= End - address;
     }
 }

@@ -186,6 +186,11 @@ public sealed class WindowBackend : IDisplayBackend
         if (_inputHook is not null)
         {
             _pointerEvents.Replay(pointer);
+            // A resize moves the pointer in the UI's pixels from the bottom without any motion event.
+            if (pointer.Get(PointerEventData.MouseLeft)?.Position != mouse)
+            {
+                pointer.Move(PointerEventData.MouseLeft, mouse);
+            }
         }
         else
         {
