@@ -17,8 +17,10 @@ namespace Ovrane.Platform.Backends.Window;
 /// It uploads the textures that the draw list names (the glyph atlas among them), re-uploading
 /// one when its version changes, and draws the list's triangles in screen pixels. A frame that
 /// would put the same pixels on the screen as the last one is not drawn again (the window keeps
-/// showing it), so a screen that waits costs next to nothing. Mouse, wheel and keys go to the
-/// engine's UI. This folder is the only place that calls the window library.
+/// showing it), so a screen that waits costs next to nothing. Mouse buttons and moves reach the
+/// engine's UI as the window system's events, in their order, so no click is too short for a
+/// frame (see <see cref="GlfwInputHook"/>); the wheel and keys are read each frame. This folder
+/// is the only place that calls the window library.
 /// </summary>
 public sealed class WindowBackend : IDisplayBackend
 {
