@@ -5,7 +5,8 @@ namespace Ovrane.Platform.Backends;
 
 /// <summary>
 /// Runs the app on a backend: each frame reads input, ticks the engine, builds the draw list and
-/// presents it, until the engine is asked to quit or the window closes. Between frames it sleeps
+/// presents it, until the engine is asked to quit or the window closes (when the app's close
+/// handler lets it). Between frames it sleeps
 /// to its frame time, and wakes early when work is posted to the main thread; such an early frame
 /// draws only once a frame's time has passed since the last drawing. It can write a screenshot of
 /// the first frame at or after a game time and then quit, and can quit after a game time.
@@ -103,7 +104,7 @@ public sealed class AppHost
             return false;
         }
         _backend.PollInput();
-        if (_backend.CloseRequested)
+        if (_backend.CloseRequested && AppLetsClose())
         {
             _engine.RequestQuit();
             return false;
@@ -130,6 +131,25 @@ public sealed class AppHost
             _engine.RequestQuit();
         }
         return !_engine.QuitRequested;
+    }
+
+    private bool AppLetsClose()
+    {
+        Func<bool>? handler = _engine.App.CloseRequestHandler;
+        if (handler is null)
+        {
+            return true;
+        }
+        try
+        {
+            return handler();
+        }
+        catch (Exception e)
+        {
+            // A broken handler must not trap the user in a window that cannot be closed.
+            _engine.Logger.Exception(e, "The app's close handler failed; the window closes.");
+            return true;
+        }
     }
 
     private void WriteScreenshot(string path)

@@ -15,7 +15,7 @@ public interface IDisplayBackend : IDisposable
 
     public int Height { get; }
 
-    /// <summary>True once the user asked to close the window.</summary>
+    /// <summary>True when the user asked to close the window since the <see cref="PollInput"/> before; a refused close is not reported again.</summary>
     public bool CloseRequested { get; }
 
     /// <summary>True when the backend waits for the display on its own (vertical sync), so the host need not pace frames.</summary>

@@ -18,6 +18,7 @@ public sealed class Screen
 
     private ScreenRect? _explicitSafeArea;
     private int _sleepTimeout = SystemSetting;
+    private (int Width, int Height) _minimumSize;
 
     public int Width { get; private set; } = DefaultWidth;
 
@@ -40,6 +41,24 @@ public sealed class Screen
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The sleep time-out is a number of seconds, NeverSleep (-1) or SystemSetting (-2).");
             }
             _sleepTimeout = value;
+        }
+    }
+
+    /// <summary>
+    /// The smallest size in pixels the user can make the window, for a layout that does not hold
+    /// below it; (0, 0), the default, sets none. A window smaller than a new minimum grows to it.
+    /// A backend whose size is fixed (headless) keeps the value only.
+    /// </summary>
+    public (int Width, int Height) MinimumSize
+    {
+        get => _minimumSize;
+        set
+        {
+            if (value.Width < 0 || value.Height < 0)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The minimum screen size cannot be negative.");
+            }
+            _minimumSize = value;
         }
     }
 

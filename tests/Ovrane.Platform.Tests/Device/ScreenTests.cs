@@ -33,9 +33,12 @@ public sealed class ScreenTests
         Assert.Throws<ArgumentOutOfRangeException>(() => screen.SetSafeArea(new ScreenRect(100, 0, 1280, 720)));
         Assert.Throws<ArgumentOutOfRangeException>(() => screen.SetSafeArea(new ScreenRect(-1, 0, 10, 10)));
         Assert.Throws<ArgumentOutOfRangeException>(() => screen.SleepTimeout = -3);
+        screen.MinimumSize = (1024, 768);
+        Assert.Throws<ArgumentOutOfRangeException>(() => screen.MinimumSize = (-1, 600));
 
         Assert.Equal((1280, 720), (screen.Width, screen.Height));
         Assert.Equal(new ScreenRect(0, 0, 1280, 720), screen.SafeArea);
+        Assert.Equal((1024, 768), screen.MinimumSize);
         screen.SleepTimeout = Screen.NeverSleep;
         Assert.Equal(-1, screen.SleepTimeout);
     }

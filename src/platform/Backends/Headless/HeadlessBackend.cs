@@ -8,13 +8,15 @@ namespace Ovrane.Platform.Backends.Headless;
 /// <summary>
 /// A backend without a window: it draws each frame in software into an offscreen RGBA image of
 /// a fixed size, which <see cref="Capture"/> copies out. Input comes only from code (tests call
-/// the engine's pointer input directly).
+/// the engine's pointer input directly, and <see cref="RequestClose"/> stands for the window's
+/// close button).
 /// </summary>
 public sealed class HeadlessBackend : IDisplayBackend
 {
     private readonly Engine _engine;
     private readonly PixelImage _image;
     private bool _captureNext;
+    private bool _closeAsked;
 
     public HeadlessBackend(Engine engine, int width = 1920, int height = 1080)
     {
@@ -33,7 +35,7 @@ public sealed class HeadlessBackend : IDisplayBackend
 
     public int Height { get; }
 
-    public bool CloseRequested => false;
+    public bool CloseRequested { get; private set; }
 
     public bool PacesFrames => false;
 
@@ -49,7 +51,15 @@ public sealed class HeadlessBackend : IDisplayBackend
     /// <summary>The offscreen image as drawn by the last <see cref="Present"/>; the next frame draws over it.</summary>
     public PixelImage Image => _image;
 
-    public void PollInput() => _engine.Screen.SetSize(Width, Height);
+    /// <summary>Acts as if the user closed the window: the next <see cref="PollInput"/> reports it once.</summary>
+    public void RequestClose() => _closeAsked = true;
+
+    public void PollInput()
+    {
+        CloseRequested = _closeAsked;
+        _closeAsked = false;
+        _engine.Screen.SetSize(Width, Height);
+    }
 
     public void Present(UiDrawList drawList)
     {

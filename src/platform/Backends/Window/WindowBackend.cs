@@ -17,8 +17,10 @@ namespace Ovrane.Platform.Backends.Window;
 /// It uploads the textures that the draw list names (the glyph atlas among them), re-uploading
 /// one when its version changes, and draws the list's triangles in screen pixels. A frame that
 /// would put the same pixels on the screen as the last one is not drawn again (the window keeps
-/// showing it), so a screen that waits costs next to nothing. Mouse, wheel and keys go to the
-/// engine's UI. This folder is the only place that calls the window library.
+/// showing it), so a screen that waits costs next to nothing. Mouse buttons and moves reach the
+/// engine's UI as the window system's events, in their order, so no click is too short for a
+/// frame (see <see cref="GlfwInputHook"/>); the wheel and keys are read each frame. This folder
+/// is the only place that calls the window library.
 /// </summary>
 public sealed class WindowBackend : IDisplayBackend
 {
@@ -31,6 +33,10 @@ public sealed class WindowBackend : IDisplayBackend
     private readonly Engine _engine;
     private readonly Dictionary<int, Uploaded> _textures = [];
     private readonly PresentedFrame _shown = new();
+    private readonly PointerEventQueue _pointerEvents = new();
+    private GlfwInputHook? _inputHook;
+    private bool _closeRequested;
+    private (int Width, int Height) _minimumSize;
     private long _drawnAt;
     private bool _drewLast = true;
     private bool _eventsRead = true;
@@ -56,13 +62,20 @@ public sealed class WindowBackend : IDisplayBackend
 
     public int Height => Raylib.GetRenderHeight();
 
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    /// <summary>True when the user asked to close the window in the events that the last <see cref="PollInput"/> read.</summary>
+    public bool CloseRequested => _closeRequested;
+
+    /// <summary>True when mouse buttons arrive as events, so a click shorter than a frame counts; false when they are read once a frame.</summary>
+    public bool ReadsButtonEvents => _inputHook is not null;
 
     /// <summary>True when the last frame was drawn with vertical sync; a frame left as it was waited for nothing.</summary>
     public bool PacesFrames => Options.VSync && _drewLast;
 
     /// <summary>Frames drawn so far; frames that matched the one on the screen are not counted.</summary>
     public long FramesDrawn { get; private set; }
+
+    /// <summary>Where the window's top-left corner is on the desktop, in screen points.</summary>
+    public Vector2 Position => Raylib.GetWindowPosition();
 
     /// <summary>Screen pixels per window point: 1 on ordinary displays, 2 on many high-density ones.</summary>
     public Vector2 DpiScale => Raylib.GetWindowScaleDPI();
@@ -115,7 +128,19 @@ public sealed class WindowBackend : IDisplayBackend
         {
             backend.SetIcon(options.Icon);
         }
+        if (options.ButtonEvents)
+        {
+            backend._inputHook = GlfwInputHook.TryInstall(backend.OnButton, backend.OnCursorMoved, out string reason);
+            if (backend._inputHook is null)
+            {
+                engine.Logger.Warning($"Mouse buttons are read once a frame ({reason}): a click shorter than a frame may be lost.");
+            }
+        }
         engine.Screen.SetSize(backend.Width, backend.Height);
+        if (options.MinimumSize != default)
+        {
+            engine.Screen.MinimumSize = options.MinimumSize;
+        }
         engine.Ui.Shaders.Register(TextOutlineProgram.ShaderName);
         return backend;
     }
@@ -141,6 +166,10 @@ public sealed class WindowBackend : IDisplayBackend
             Raylib.PollInputEvents();
         }
         _eventsRead = false;
+        // The library reports a close for one reading of events and clears it at the next, so a
+        // close the app refused does not come back every frame.
+        _closeRequested = Raylib.WindowShouldClose();
+        ApplyMinimumSize(_engine.Screen.MinimumSize);
         // What the window system did to the window may have spoilt the pixels it keeps.
         bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized();
         if (Raylib.IsWindowResized() || focused != _focused || minimized != _minimized)
@@ -155,23 +184,33 @@ public sealed class WindowBackend : IDisplayBackend
             _engine.Screen.SetSize(width, height);
         }
         PointerInput pointer = _engine.Ui.Pointer;
-        // Mouse positions come in window points from the top; the UI wants pixels from the bottom.
-        Vector2 points = Raylib.GetMousePosition();
-        float sx = Raylib.GetScreenWidth() > 0 ? (float)width / Raylib.GetScreenWidth() : 1f;
-        float sy = Raylib.GetScreenHeight() > 0 ? (float)height / Raylib.GetScreenHeight() : 1f;
-        var mouse = new Vector2(points.X * sx, height - points.Y * sy);
-        if (mouse != _lastMouse)
+        Vector2 mouse = MousePixels();
+        if (_inputHook is not null)
         {
-            _lastMouse = mouse;
-            pointer.Move(PointerEventData.MouseLeft, mouse);
+            _pointerEvents.Replay(pointer);
+            // A resize moves the pointer in the UI's pixels from the bottom without any motion event.
+            if (pointer.Get(PointerEventData.MouseLeft)?.Position != mouse)
+            {
+                pointer.Move(PointerEventData.MouseLeft, mouse);
+            }
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        else
         {
-            pointer.Press(PointerEventData.MouseLeft, mouse);
-        }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            pointer.Release(PointerEventData.MouseLeft, mouse);
+            // Without the events only the state at the frame's end is known: a press and release
+            // between two frames look like no change at all.
+            if (mouse != _lastMouse)
+            {
+                _lastMouse = mouse;
+                pointer.Move(PointerEventData.MouseLeft, mouse);
+            }
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                pointer.Press(PointerEventData.MouseLeft, mouse);
+            }
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                pointer.Release(PointerEventData.MouseLeft, mouse);
+            }
         }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
@@ -245,7 +284,59 @@ public sealed class WindowBackend : IDisplayBackend
         }
         _textures.Clear();
         _outline?.Dispose();
+        _inputHook?.Dispose();
+        _inputHook = null;
         Raylib.CloseWindow();
+    }
+
+    // Mouse positions come in window points from the top; the UI wants pixels from the bottom.
+    private static Vector2 MousePixels()
+    {
+        Vector2 points = Raylib.GetMousePosition();
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        float sx = Raylib.GetScreenWidth() > 0 ? (float)width / Raylib.GetScreenWidth() : 1f;
+        float sy = Raylib.GetScreenHeight() > 0 ? (float)height / Raylib.GetScreenHeight() : 1f;
+        return new Vector2(points.X * sx, height - points.Y * sy);
+    }
+
+    private void OnButton(int button, bool pressed)
+    {
+        const int glfwLeftButton = 0;
+        if (button != glfwLeftButton)
+        {
+            return;
+        }
+        Vector2 at = MousePixels();
+        if (pressed)
+        {
+            _pointerEvents.Press(PointerEventData.MouseLeft, at);
+        }
+        else
+        {
+            _pointerEvents.Release(PointerEventData.MouseLeft, at);
+        }
+    }
+
+    private void OnCursorMoved() => _pointerEvents.Move(PointerEventData.MouseLeft, MousePixels());
+
+    // The minimum is in pixels, the window library's sizes in points. A window already smaller
+    // than a new minimum grows to it, so a layout made for the minimum holds at once.
+    private void ApplyMinimumSize((int Width, int Height) minimum)
+    {
+        if (minimum == _minimumSize)
+        {
+            return;
+        }
+        _minimumSize = minimum;
+        int points = Raylib.GetScreenWidth(), pointsHigh = Raylib.GetScreenHeight();
+        float px = Width > 0 && points > 0 ? (float)points / Width : 1f;
+        float py = Height > 0 && pointsHigh > 0 ? (float)pointsHigh / Height : 1f;
+        int minWidth = (int)MathF.Ceiling(minimum.Width * px), minHeight = (int)MathF.Ceiling(minimum.Height * py);
+        Raylib.SetWindowMinSize(minWidth, minHeight);
+        if (points < minWidth || pointsHigh < minHeight)
+        {
+            Raylib.SetWindowSize(Math.Max(points, minWidth), Math.Max(pointsHigh, minHeight));
+        }
     }
 
     private void DrawList(UiDrawList list)
