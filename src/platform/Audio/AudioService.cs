@@ -18,6 +18,7 @@ public sealed class AudioService : IDisposable
     private float _volume = 1f;
     private bool _muted;
     private float _musicVolume;
+    private bool _musicOn;
     private bool _toldSilent;
 
     internal AudioService(Engine engine)
@@ -71,11 +72,16 @@ public sealed class AudioService : IDisposable
         ArgumentNullException.ThrowIfNull(clip);
         NoteIfSilent();
         _musicVolume = Clamp(volume);
+        _musicOn = true;
         float heard = _muted ? 0f : Scaled(_musicVolume);
         Use(o => o.PlayMusic(clip, loop, heard));
     }
 
-    public void StopMusic() => Use(static o => o.StopMusic());
+    public void StopMusic()
+    {
+        _musicOn = false;
+        Use(static o => o.StopMusic());
+    }
 
     /// <summary>Sends the sounds to <paramref name="output"/> from now on; the output before it is disposed.</summary>
     public void UseOutput(IAudioOutput output)
@@ -108,6 +114,10 @@ public sealed class AudioService : IDisposable
 
     private void ApplyMusicVolume()
     {
+        if (!_musicOn)
+        {
+            return;
+        }
         float heard = _muted ? 0f : Scaled(_musicVolume);
         Use(o => o.SetMusicVolume(heard));
     }

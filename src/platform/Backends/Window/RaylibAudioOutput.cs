@@ -47,9 +47,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         try
         {
             Raylib.InitAudioDevice();
+            // A failed start has cleaned up after itself; closing it again only draws a warning.
             if (!Raylib.IsAudioDeviceReady())
             {
-                Raylib.CloseAudioDevice();
                 return null;
             }
         }
