@@ -27,9 +27,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private readonly short[] _streamBuffer = new short[StreamFrames * 2];
     private AudioStream _stream;
     private bool _hasStream;
-    private AudioClip? _music;
-    private bool _loop;
-    private int _musicFrame;
+    private MusicCursor? _music;
     private int _drainLeft;
     private bool _disposed;
 
@@ -103,9 +101,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             }
             _hasStream = true;
         }
-        _music = clip;
-        _loop = loop;
-        _musicFrame = 0;
+        _music = new MusicCursor(clip, loop);
         _drainLeft = DrainBuffers;
         Raylib.SetAudioStreamVolume(_stream, volume);
         Feed();
@@ -185,23 +181,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     // Fills every half of the stream's buffer that has played out with the next frames of the music.
     private void Feed()
     {
-        AudioClip clip = _music!;
-        int channels = clip.Channels;
-        for (int half = 0; half < 2 && Raylib.IsAudioStreamProcessed(_stream); half++)
+        Span<short> half = _streamBuffer.AsSpan(0, StreamFrames * _music!.Channels);
+        for (int filled = 0; filled < 2 && Raylib.IsAudioStreamProcessed(_stream); filled++)
         {
-            int frames = 0;
-            while (frames < StreamFrames && (_loop || _musicFrame < clip.FrameCount))
-            {
-                if (_musicFrame == clip.FrameCount)
-                {
-                    _musicFrame = 0;
-                }
-                int take = Math.Min(StreamFrames - frames, clip.FrameCount - _musicFrame);
-                Array.Copy(clip.Samples, _musicFrame * channels, _streamBuffer, frames * channels, take * channels);
-                frames += take;
-                _musicFrame += take;
-            }
-            if (frames == 0)
+            if (_music.Fill(half) == 0)
             {
                 if (_drainLeft == 0)
                 {
@@ -209,13 +192,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
                     return;
                 }
                 _drainLeft--;
-                Array.Clear(_streamBuffer);
-                frames = StreamFrames;
             }
-            // A short last piece is topped up with silence by the library.
-            fixed (short* buffer = _streamBuffer)
+            fixed (short* buffer = half)
             {
-                Raylib.UpdateAudioStream(_stream, buffer, frames);
+                Raylib.UpdateAudioStream(_stream, buffer, StreamFrames);
             }
         }
     }
