@@ -28,7 +28,7 @@ public static class WaveFile
             throw Fault(name, "it is not a RIFF WAVE file");
         }
         uint riffSize = BinaryPrimitives.ReadUInt32LittleEndian(bytes[4..]);
-        if (riffSize > (uint)bytes.Length - 8)
+        if (riffSize < 4 || riffSize > (uint)bytes.Length - 8)
         {
             throw Fault(name, $"its header says {riffSize + 8L} bytes but the file has {bytes.Length}");
         }

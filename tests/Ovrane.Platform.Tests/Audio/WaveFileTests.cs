@@ -59,6 +59,7 @@ public sealed class WaveFileTests
         { [.. "RIFX"u8, 4, 0, 0, 0, .. "WAVE"u8], "it is not a RIFF WAVE file" },
         { [.. "RIFF"u8, 4, 0, 0, 0, .. "AVI "u8], "it is not a RIFF WAVE file" },
         { WithRiffSize(Riff(Fmt(), Data(1)), 1_000), "its header says 1008 bytes but the file has 46" },
+        { WithRiffSize(Riff(Fmt(), Data(1)), 0), "its header says 8 bytes but the file has 46" },
         { Riff(Fmt(), Chunk("data", [1, 0], declaredSize: 0x7FFF_FFF0)), "the \"data\" chunk says 2147483632 bytes but only 2 follow" },
         { Riff(Fmt()), "it has no \"data\" chunk" },
         { Riff(Data(1)), "it has no \"fmt \" chunk" },
@@ -98,6 +99,29 @@ public sealed class WaveFileTests
             if (length >= 12)
             {
                 Assert.Throws<InvalidDataException>(() => WaveFile.Decode(WithRiffSize(cut, length - 8), "Cut"));
+            }
+        }
+    }
+
+    [Fact]
+    public void Bytes_garbled_anywhere_in_the_headers_give_a_clip_or_the_format_error_and_nothing_else()
+    {
+        byte[] good = Riff(Chunk("LIST", [1, 2, 3]), Pad(), Fmt(channels: 2, blockAlign: 4), Data(1, 2, 3, 4));
+        var random = new Random(17);
+
+        for (int trial = 0; trial < 5_000; trial++)
+        {
+            byte[] garbled = (byte[])good.Clone();
+            for (int flips = random.Next(1, 4); flips > 0; flips--)
+            {
+                garbled[random.Next(garbled.Length - 8)] = (byte)random.Next(256);
+            }
+            try
+            {
+                WaveFile.Decode(garbled, "Garbled");
+            }
+            catch (InvalidDataException)
+            {
             }
         }
     }
