@@ -3,7 +3,7 @@ namespace Ovrane.Platform.Audio;
 /// <summary>
 /// Sound for the game: effects that overlap, one music stream, a master volume and mute. Until a
 /// backend gives it a device (<see cref="UseOutput"/>) it is silent, and the game runs the same.
-/// An output that fails is logged and replaced by silence; the game goes on.
+/// An output that fails is logged and replaced by silence; the game goes on. Used on the main thread.
 /// </summary>
 public sealed class AudioService : IDisposable
 {

@@ -23,7 +23,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private const int DrainBuffers = 2;
 
     private readonly Logger _logger;
-    private readonly Dictionary<AudioClip, Voices> _sounds = new(ReferenceEqualityComparer.Instance);
+    // A clip the device could not load maps to null, so it is tried and reported once.
+    private readonly Dictionary<AudioClip, Voices?> _sounds = new(ReferenceEqualityComparer.Instance);
     private readonly short[] _streamBuffer = new short[StreamFrames * 2];
     private AudioStream _stream;
     private bool _hasStream;
@@ -69,8 +70,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
         if (!_sounds.TryGetValue(clip, out Voices? voices))
         {
-            voices = new Voices(Load(clip));
+            voices = Load(clip) is { } loaded ? new Voices(loaded) : null;
             _sounds.Add(clip, voices);
+        }
+        if (voices is null)
+        {
+            return;
         }
         Sound sound = voices.Free();
         Raylib.SetSoundVolume(sound, volume);
@@ -140,9 +145,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             return;
         }
         _disposed = true;
-        foreach (Voices voices in _sounds.Values)
+        foreach (Voices? voices in _sounds.Values)
         {
-            voices.Unload();
+            voices?.Unload();
         }
         _sounds.Clear();
         if (_hasStream)
@@ -154,7 +159,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         Raylib.CloseAudioDevice();
     }
 
-    private static Sound Load(AudioClip clip)
+    private Sound? Load(AudioClip clip)
     {
         Sound sound;
         fixed (short* samples = clip.Samples)
@@ -173,7 +178,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
         if (!Raylib.IsSoundValid(sound))
         {
-            throw new InvalidOperationException($"The sound device could not load the sound \"{clip.Name}\".");
+            _logger.Warning($"Audio: the sound device could not load the sound \"{clip.Name}\"; it is not played.");
+            return null;
         }
         return sound;
     }
