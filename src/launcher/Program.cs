@@ -67,6 +67,11 @@ public static class Program
 
         using (backend)
         {
+            // Without a sound device (or headless) the engine keeps its silent output and says so once.
+            if (!options.Headless && RaylibAudioOutput.TryOpen(engine.Logger) is { } sound)
+            {
+                engine.Audio.UseOutput(sound);
+            }
             try
             {
                 DevelopmentMode.PrepareIfWanted(engine, options.Development, Environment.GetEnvironmentVariable);
@@ -103,6 +108,7 @@ public static class Program
                 QuitAfterSeconds = options.QuitAfterSeconds,
             };
             int code = host.Run();
+            engine.Audio.Dispose();
             Log.Info("Ovrane quit.");
             return code;
         }

@@ -8,4 +8,7 @@ public sealed partial class Engine
 
     /// <summary>Sound effects and music; silent until a backend gives it a sound device.</summary>
     public AudioService Audio => _audio ??= new AudioService(this);
+
+    // An engine that never asked for sound does not make the service just to update it.
+    internal void UpdateAudio() => _audio?.Update();
 }

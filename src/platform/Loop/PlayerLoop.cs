@@ -55,12 +55,13 @@ public sealed class PlayerLoop
             steps++;
         }
 
-        // ---- Frame pass: callbacks, coroutines, main-thread work, frame waits, tweens ----
+        // ---- Frame pass: callbacks, coroutines, main-thread work, frame waits, tweens, sound ----
         engine.Lifecycle.RunUpdate();
         engine.Coroutines.StepAll();
         engine.MainThread.Pump();
         engine.FrameWaits.Resolve(time.FrameCount, time.GameSecondsPrecise, time.RealTimeSinceStartup, engine.ReportErrorAction);
         engine.Tweens.Advance();
+        engine.UpdateAudio();
         AfterUpdate?.Invoke();
 
         // ---- After-frame pass ----

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Ovrane.Platform.Audio;
 using Ovrane.Platform.Imaging;
 using Ovrane.Platform.Packages.Format;
 using Ovrane.Platform.Resources;
@@ -10,7 +11,7 @@ namespace Ovrane.Platform.Packages.Loading;
 
 /// <summary>
 /// Makes typed assets from package files with the platform's readers: scenes and templates,
-/// textures and pictures from PNG, fonts, data assets, text assets and bytes. The type asked for
+/// textures and pictures from PNG, fonts, sounds from WAV, data assets, text assets and bytes. The type asked for
 /// picks the reader; a file whose extension the reader does not take is the wrong type.
 /// </summary>
 internal sealed class AssetReaders
@@ -26,6 +27,7 @@ internal sealed class AssetReaders
         _readers.Add(new Reader(typeof(Texture2D), [".png"], static f => Texture2D.FromImage(Png.Decode(f.Bytes), f.ShortName)));
         _readers.Add(new Reader(typeof(PixelImage), [".png"], static f => Png.Decode(f.Bytes)));
         _readers.Add(new Reader(typeof(Font), [".ttf", ".otf", ".font.json"], ReadFont));
+        _readers.Add(new Reader(typeof(AudioClip), [".wav"], static f => WaveFile.Decode(f.Bytes, f.ShortName)));
         _readers.Add(new Reader(typeof(TextAsset), [""], static f => new TextAsset(f.ShortName, f.Bytes)));
         _readers.Add(new Reader(typeof(byte[]), [""], static f => f.Bytes));
     }
