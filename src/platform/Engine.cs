@@ -146,6 +146,7 @@ public sealed partial class Engine : IDisposable
         FrameWaits.CancelAll();
         _packages?.Dispose();
         _http?.Dispose();
+        _audio?.Dispose();
         _disposed = true;
         if (SynchronizationContext.Current == MainThread)
         {
