@@ -14,13 +14,13 @@ namespace A_QMV.HotFix.Blackjack;
 /// </summary>
 internal sealed class BetSpot
 {
-    public const float ChipSize = 84f;
+    public const float ChipSize = 80f;
 
     /// <summary>A stack shows at most this many chips, so a big bet stays a neat stack; the plate tells the amount.</summary>
     public const int MostChips = 12;
 
-    private const float ChipRise = 6f;
-    private const float StackFoot = -58f;
+    private const float ChipRise = 5f;
+    private const float StackFoot = -48f;
 
     private readonly Func<int, Texture2D> _chipTexture;
     private readonly GameTexts _texts;
@@ -37,9 +37,9 @@ internal sealed class BetSpot
         Rect = Ui.Rect("BetSpot", parent, Ui.Centre, Vector2.Zero, new Vector2(190, 190));
         Ui.Picture(Rect, art.Ring, TableArt.Gold.WithAlpha(0.85f));
         _stack = Ui.Rect("Stack", Rect.SceneObject, Ui.Centre, Vector2.Zero, new Vector2(ChipSize, ChipSize));
-        _plate = Ui.Rect("BetPlate", Rect.SceneObject, Ui.Centre, new Vector2(0, -78), new Vector2(170, 40));
+        _plate = Ui.Rect("BetPlate", Rect.SceneObject, Ui.Centre, new Vector2(0, -74), new Vector2(170, 36));
         Ui.Picture(_plate, art.Rounded, new Color(0, 0, 0, 0.7f), new Vector4(24, 24, 24, 24), 0.8f);
-        Label = Ui.Text(Ui.Rect("BetAmount", Rect.SceneObject, Ui.Centre, new Vector2(0, -78), new Vector2(170, 40)), "", 28, Color.White, bold: true);
+        Label = Ui.Text(Ui.Rect("BetAmount", Rect.SceneObject, Ui.Centre, new Vector2(0, -74), new Vector2(170, 36)), "", 28, Color.White, bold: true);
     }
 
     public RectTransform Rect { get; }
@@ -124,7 +124,7 @@ internal sealed class BetSpot
         }
         _stack.AnchoredPosition = new Vector2(0, StackFoot + ChipSize / 2);
         // A soft shadow under the foot of the stack.
-        Ui.Picture(Ui.Rect("Shadow", _stack.SceneObject, Ui.Centre, new Vector2(3, -6), new Vector2(ChipSize + 8, ChipSize + 8)), _chipTexture(0), new Color(0, 0, 0, 0.45f));
+        Ui.Picture(Ui.Rect("Shadow", _stack.SceneObject, Ui.Centre, new Vector2(3, -4), new Vector2(ChipSize + 6, ChipSize + 6)), _chipTexture(0), new Color(0, 0, 0, 0.45f));
         for (int n = 0; n < chips.Count; n++)
         {
             // Each chip shows a dark rim below it, the edge of the chip's thickness.

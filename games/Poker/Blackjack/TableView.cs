@@ -166,6 +166,7 @@ internal sealed class TableView
         TableLayout.FitWidth(RuleLinks);
         TableLayout.FitWidth(Hint);
         TableLayout.FitWidth(Title);
+        TableLayout.FitWidth(Help, 8f);
     }
 
     public SceneObject Root { get; }
@@ -369,7 +370,7 @@ internal sealed class TableView
         _spot.Hold();
         for (int i = 0; i < flying.Count; i++)
         {
-            Vector2 from = i < stake.Count ? stake[i].At : foot + new Vector2(0, i * 6f);
+            Vector2 from = i < stake.Count ? stake[i].At : foot + new Vector2(0, i * 5f);
             _flights.Fly(ChipTexture(flying[i]), BetSpot.ChipSize, from, target, delay: i * ChipFlights.Stagger, landed: () =>
             {
                 if (!_flights.IsMoving)
