@@ -29,6 +29,7 @@ internal sealed class BetSpot
     private int _shownBet = -1;
     private int[] _values = [];
     private bool _held;
+    private int _arriving;
 
     public BetSpot(SceneObject parent, TableArt art, GameTexts texts, Func<int, Texture2D> chipTexture)
     {
@@ -49,7 +50,23 @@ internal sealed class BetSpot
     /// <summary>Where the next chip lands on the stack, in canvas units.</summary>
     public Vector2 TopInCanvas => Rect.PivotInCanvas() + new Vector2(0, StackFoot + ChipSize / 2 + Math.Min(ChipCount, MostChips - 1) * ChipRise);
 
-    public int ChipCount => _stack.SceneObject.Children.Count(c => c.Name.StartsWith("Chip", StringComparison.Ordinal));
+    /// <summary>The chips that show on the spot.</summary>
+    public int ChipCount => _stack.SceneObject.Children.Count(c => c.Name.StartsWith("Chip", StringComparison.Ordinal) && c.ActiveSelf);
+
+    /// <summary>A chip is on its way to the stack: the stack's top chip waits for it, hidden, until <see cref="ChipLanded"/>.</summary>
+    public void ChipComing()
+    {
+        _arriving++;
+    }
+
+    public void ChipLanded()
+    {
+        _arriving = Math.Max(0, _arriving - 1);
+        if (!_held)
+        {
+            Build();
+        }
+    }
 
     /// <summary>The chips of the stack from the bottom up, as (value, centre in canvas units).</summary>
     public IEnumerable<(int Value, Vector2 At)> Chips()
@@ -132,7 +149,18 @@ internal sealed class BetSpot
             Ui.Picture(Ui.Rect("Edge", chip.SceneObject, Ui.Centre, new Vector2(0, -3), new Vector2(ChipSize, ChipSize)), _chipTexture(chips[n]), new Color(0.45f, 0.45f, 0.45f));
             Ui.Picture(Ui.Fill("Face", chip.SceneObject), _chipTexture(chips[n]), Color.White);
         }
-        RectTransform top = (RectTransform)_stack.SceneObject.Children[^1].GetComponent<RectTransform>()!;
-        Ui.Text(Ui.Fill("Value", top.SceneObject), TableView.Amount(chips[^1]), chips[^1] >= 1000 ? 20 : 24, Color.White, bold: true);
+        for (int n = 0; n < chips.Count; n++)
+        {
+            SceneObject chip = _stack.SceneObject.FindChild("Chip" + n)!;
+            if (n >= chips.Count - _arriving)
+            {
+                chip.SetActive(false);
+            }
+            else if (n == chips.Count - 1 - _arriving)
+            {
+                // The top chip that shows says what it is worth.
+                Ui.Text(Ui.Fill("Value", chip), TableView.Amount(chips[n]), chips[n] >= 1000 ? 20 : 24, Color.White, bold: true);
+            }
+        }
     }
 }

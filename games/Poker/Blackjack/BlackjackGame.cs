@@ -119,9 +119,13 @@ internal sealed class BlackjackGame : IGameActions
             };
             return;
         }
-        var game = new BlackjackGame(assets, Seed);
+        var game = new BlackjackGame(assets, Seed ?? (TableDemo.Mode is null ? null : TableDemo.Seed));
         Current = game;
         manager.AddUpdateTask(game.Tick);
+        if (TableDemo.For(game) is TableDemo demo)
+        {
+            manager.AddUpdateTask(demo.Tick);
+        }
         game._leave.Attach();
         game.Refresh();
         RemoveUpdateScreen();

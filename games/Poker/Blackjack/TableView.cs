@@ -339,14 +339,9 @@ internal sealed class TableView
             return;
         }
         Vector2 from = button.GetComponent<RectTransform>()!.PivotInCanvas();
-        _spot.Hold();
-        _flights.Fly(ChipTexture(value), BetSpot.ChipSize, from, _spot.TopInCanvas, landed: () =>
-        {
-            if (!_flights.IsMoving)
-            {
-                _spot.Release();
-            }
-        });
+        Vector2 to = _spot.TopInCanvas;
+        _spot.ChipComing();
+        _flights.Fly(ChipTexture(value), BetSpot.ChipSize, from, to, landed: _spot.ChipLanded);
     }
 
     /// <summary>
