@@ -30,17 +30,13 @@ internal sealed class TableView
     private readonly TableSounds _sounds;
     private readonly GameTexts _texts;
     private readonly Canvas _canvas;
-    private readonly List<CardView> _dealerCards = [];
-    private readonly List<CardView> _playerCards = [];
     private readonly Dictionary<int, Texture2D> _chipTextures = [];
-    private readonly RectTransform _dealerHand;
-    private readonly RectTransform _playerHand;
+    private readonly HandView _dealer;
+    private readonly HandView _player;
     private readonly RectTransform _shoe;
     private readonly BetSpot _spot;
     private readonly ChipFlights _flights;
     private readonly RectTransform _chipIcon;
-    private readonly RectTransform _dealerPill;
-    private readonly RectTransform _playerPill;
     private readonly SceneObject _banner;
 
     public TableView(TableArt art, GameAssets assets, IGameActions actions, TableSounds sounds)
@@ -100,12 +96,8 @@ internal sealed class TableView
         RuleLinks.VerticalOverflow = VerticalWrapMode.Overflow;
         RuleLinks.text = texts.RuleLinks;
         RuleLinks.SetStrAction(actions.ShowRule);
-        _dealerHand = Ui.Rect("DealerHand", root, Ui.Centre, new Vector2(0, 290), Vector2.Zero);
-        _playerHand = Ui.Rect("PlayerHand", root, Ui.Centre, new Vector2(0, -145), Vector2.Zero);
-        _dealerPill = Pill("DealerScore", _dealerHand.SceneObject, out Label dealerScore);
-        _playerPill = Pill("PlayerScore", _playerHand.SceneObject, out Label playerScore);
-        DealerScore = dealerScore;
-        PlayerScore = playerScore;
+        _dealer = new HandView("DealerHand", "DealerScore", root, new Vector2(0, 290), art, texts.Dealer, pillLeft: true);
+        _player = new HandView("PlayerHand", "PlayerScore", root, new Vector2(0, -145), art, texts.Player, pillLeft: false);
 
         // The shoe at the dealer's right, with the cards left in it.
         _shoe = Ui.Rect("Shoe", root, new Vector2(1, 0.5f), new Vector2(-210, 290), new Vector2(TableArt.CardWidth, TableArt.CardHeight));
@@ -185,9 +177,9 @@ internal sealed class TableView
 
     public RectTransform Banner => _banner.GetComponent<RectTransform>()!;
 
-    public RectTransform DealerPill => _dealerPill;
+    public RectTransform DealerPill => _dealer.Pill;
 
-    public RectTransform PlayerPill => _playerPill;
+    public RectTransform PlayerPill => _player.Pill;
 
     public IReadOnlyList<LongPressRing> PressRings { get; }
 
@@ -213,9 +205,9 @@ internal sealed class TableView
 
     public Label Message { get; }
 
-    public Label DealerScore { get; }
+    public Label DealerScore => _dealer.Score;
 
-    public Label PlayerScore { get; }
+    public Label PlayerScore => _player.Score;
 
     public IReadOnlyList<ButtonEventEx> ChipButtons { get; }
 
@@ -229,11 +221,11 @@ internal sealed class TableView
 
     public Button Stand { get; }
 
-    public IReadOnlyList<CardView> DealerCards => _dealerCards;
+    public IReadOnlyList<CardView> DealerCards => _dealer.Cards;
 
-    public IReadOnlyList<CardView> PlayerCards => _playerCards;
+    public IReadOnlyList<CardView> PlayerCards => _player.Cards;
 
-    public bool IsMoving => _flights.IsMoving || _dealerCards.Any(c => c.IsMoving) || _playerCards.Any(c => c.IsMoving);
+    public bool IsMoving => _flights.IsMoving || _dealer.IsMoving || _player.IsMoving;
 
     private static Vector2 BottomCentreOf => new(0.5f, 0f);
 
@@ -258,53 +250,37 @@ internal sealed class TableView
     public void Tick(float dt)
     {
         TableLayout.Fit(_canvas, Ovrane.Platform.Engine.Current.Ui.ScreenSize);
-        foreach (CardView card in _dealerCards)
-        {
-            card.Tick(dt);
-        }
-        foreach (CardView card in _playerCards)
-        {
-            card.Tick(dt);
-        }
+        _dealer.Tick(dt);
+        _player.Tick(dt);
     }
 
     /// <summary>Sends a card from the shoe to a hand; the hand makes room by sliding its cards apart.</summary>
     public void DealCard(Card card, bool toDealer, bool faceDown)
     {
-        RectTransform hand = toDealer ? _dealerHand : _playerHand;
-        List<CardView> cards = toDealer ? _dealerCards : _playerCards;
-        Vector2 from = _shoe.PivotInCanvas() - hand.PivotInCanvas();
-        cards.Add(new CardView(hand.SceneObject, _art, card, faceDown, from));
-        Arrange(cards, toDealer ? _dealerPill : _playerPill, pillLeft: toDealer);
+        (toDealer ? _dealer : _player).Add(card, faceDown, _shoe.PivotInCanvas());
         _sounds.Play(TableSound.Deal);
     }
 
     public void RevealHoleCard()
     {
-        if (_dealerCards.Count > 1 && !_dealerCards[1].FaceUp)
+        if (_dealer.Cards.Count > 1 && !_dealer.Cards[1].FaceUp)
         {
-            _dealerCards[1].TurnOver();
+            _dealer.Cards[1].TurnOver();
             _sounds.Play(TableSound.Flip);
         }
     }
 
     public void ClearCards()
     {
-        foreach (CardView card in _dealerCards.Concat(_playerCards))
-        {
-            card.Object.DestroyImmediate();
-        }
-        _dealerCards.Clear();
-        _playerCards.Clear();
-        _dealerPill.SceneObject.SetActive(false);
-        _playerPill.SceneObject.SetActive(false);
+        _dealer.Clear();
+        _player.Clear();
     }
 
     /// <summary>The score pills show the total of the cards face up, "7/17" while an ace can still count 11.</summary>
     public void ShowScores()
     {
-        DealerScore.Text = ScoreText(_texts.Dealer, _dealerCards);
-        PlayerScore.Text = ScoreText(_texts.Player, _playerCards);
+        _dealer.ShowScore();
+        _player.ShowScore();
     }
 
     public void ShowChips(int chips) => ChipsLabel.Text = _texts.Chips + "  " + Amount(chips);
@@ -378,49 +354,10 @@ internal sealed class TableView
 
     public static string Amount(int value) => value.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
 
-    private static string ScoreText(string who, List<CardView> cards)
-    {
-        var hand = new Hand();
-        foreach (CardView card in cards)
-        {
-            if (card.FaceUp)
-            {
-                hand.Add(card.Card);
-            }
-        }
-        int total = hand.Total;
-        string score = hand.IsSoft && total < 21 ? $"{total - 10}/{total}" : total.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return who + "  " + score;
-    }
-
-    private void Arrange(List<CardView> cards, RectTransform pill, bool pillLeft)
-    {
-        float step = TableLayout.StepFor(cards.Count);
-        float width = TableArt.CardWidth + (cards.Count - 1) * step;
-        for (int i = 0; i < cards.Count; i++)
-        {
-            cards[i].Target = new Vector2(-width / 2 + TableArt.CardWidth / 2 + i * step, 0);
-        }
-        float side = width / 2 + 30 + pill.SizeDelta.X / 2;
-        pill.AnchoredPosition = new Vector2(pillLeft ? -side : side, 0);
-        pill.SceneObject.SetActive(true);
-        // The pill stays in front of the cards sliding past it.
-        pill.SceneObject.SetSiblingIndex(pill.SceneObject.Parent!.Children.Count - 1);
-    }
-
     private void Clicked(Action action)
     {
         _sounds.Play(TableSound.Button);
         action();
-    }
-
-    private RectTransform Pill(string name, SceneObject hand, out Label label)
-    {
-        RectTransform pill = Ui.Rect(name, hand, Ui.Centre, Vector2.Zero, new Vector2(200, 60));
-        Ui.Picture(pill, _art.Rounded, new Color(0, 0, 0, 0.55f), new Vector4(24, 24, 24, 24), 1f);
-        label = Ui.Text(Ui.Fill("Text", pill.SceneObject), "", 32, Color.White, bold: true);
-        pill.SceneObject.SetActive(false);
-        return pill;
     }
 
     private Texture2D ChipTexture(int value)
