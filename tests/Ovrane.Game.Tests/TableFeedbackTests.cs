@@ -97,6 +97,37 @@ public sealed class TableFeedbackTests : IDisposable
         Assert.Equal("100", s.TextAt("BetSpot/Stack/Chip1/Value"));
     }
 
+    // Seed 29 wins standing on its first two cards: 200 fly to the chip count. Seed 1 loses: the stake goes to the shoe.
+    [Theory]
+    [InlineData(29, "TopBar/ChipIcon", 2)]
+    [InlineData(1, "Shoe", 1)]
+    public void On_settling_the_chips_fly_from_the_spot_to_the_winner(int seed, string winner, int chips)
+    {
+        using var s = new GameSession(_data, seed: seed);
+        s.SettleDown();
+        s.Click(s.ButtonAt("BottomBar/Deal"));
+        s.SettleDown();
+        s.Click(s.ButtonAt("BottomBar/Stand"));
+        s.RunUntil(() => s.Root.Find("Flights/FlyingChip") is not null);
+        Vector2 spot = s.View.Spot.Rect.ScreenRect.Center;
+        Vector2 target = s.Root.Find(winner)!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        Assert.Equal(chips, s.Root.Find("Flights")!.Children.Count);
+        Assert.Equal(0, s.View.Spot.ChipCount);
+
+        Vector2 last = default;
+        while (s.Root.Find("Flights/FlyingChip") is { } chip)
+        {
+            last = chip.GetComponent<RectTransform>()!.ScreenRect.Center;
+            Assert.False(s.Game.IsIdle);
+            s.Step();
+        }
+
+        Assert.True(Vector2.Distance(last, target) < Vector2.Distance(spot, target) * 0.15f, $"the last chip was at {last}, the spot is at {spot}, the winner at {target}");
+        // Back to betting, the next bet is on the spot again.
+        s.SettleDown();
+        Assert.Equal(1, s.View.Spot.ChipCount);
+    }
+
     [Fact]
     public void Out_of_chips_after_a_lost_hand_the_question_waits_till_the_hand_has_been_seen()
     {
