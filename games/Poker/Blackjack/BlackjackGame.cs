@@ -54,7 +54,7 @@ internal sealed class BlackjackGame : IGameActions
         {
             Log.Info($"二十一点：上次未结算的下注 {_bank.ReturnedAtStart} 已退还，筹码 {_bank.Chips}");
         }
-        _sounds = new TableSounds(_engine, assets.Sounds);
+        _sounds = new TableSounds(_engine, SoundsForTests ?? assets.Sounds);
         _view = new TableView(TableArt.Create(_rules), assets, this, _sounds);
         _leave = new LeaveQuestion(_engine, _texts, () => _bank.Stake, Leave);
         Edition.Decorate(_view);
@@ -69,10 +69,14 @@ internal sealed class BlackjackGame : IGameActions
     /// <summary>The running game, for tests.</summary>
     internal static BlackjackGame? Current { get; private set; }
 
+    /// <summary>Sounds that tests give the table in place of the package's.</summary>
+    internal static IReadOnlyDictionary<TableSound, Ovrane.Platform.Audio.AudioClip>? SoundsForTests { get; set; }
+
     internal static void ResetForTests()
     {
         Current = null;
         Seed = null;
+        SoundsForTests = null;
     }
 
     internal TableView View => _view;

@@ -71,7 +71,12 @@ internal sealed class TableView
         TitleOutline.ShadowOutlineOffset = new Vector2(3, -4);
         TitleOutline.BUseShadow = true;
         Mute = Ui.Button("Mute", top.SceneObject, new Vector2(1, 0.5f), new Vector2(-660, 0), new Vector2(60, 60), art.Speaker, Color.White.WithAlpha(0.9f), "", 20, Color.White,
-            () => Clicked(actions.ToggleMute));
+            () =>
+            {
+                // Switched first, so that turning the sound off is silent and turning it on is heard.
+                actions.ToggleMute();
+                sounds.Play(TableSound.Button);
+            });
         Help = Ui.Rect("Help", top.SceneObject, new Vector2(1, 0.5f), new Vector2(-470, 0), new Vector2(220, 60), new Vector2(1, 0.5f)).SceneObject.AddComponent<RichTextLabel>();
         Help.Text = texts.HelpLink;
         Help.FontSize = 32;
