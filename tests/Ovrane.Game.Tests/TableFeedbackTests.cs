@@ -114,13 +114,17 @@ public sealed class TableFeedbackTests : IDisposable
         Assert.Equal(chips, s.Root.Find("Flights")!.Children.Count);
         Assert.Equal(0, s.View.Spot.ChipCount);
 
+        string before = s.TextAt("TopBar/Chips");
         Vector2 last = default;
         while (s.Root.Find("Flights/FlyingChip") is { } chip)
         {
             last = chip.GetComponent<RectTransform>()!.ScreenRect.Center;
             Assert.False(s.Game.IsIdle);
+            // The count changes when the won chips reach it.
+            Assert.Equal(before, s.TextAt("TopBar/Chips"));
             s.Step();
         }
+        Assert.Equal(seed == 29 ? "筹码  1,100" : "筹码  900", s.TextAt("TopBar/Chips"));
 
         Assert.True(Vector2.Distance(last, target) < Vector2.Distance(spot, target) * 0.15f, $"the last chip was at {last}, the spot is at {spot}, the winner at {target}");
         // Back to betting, the next bet is on the spot again.

@@ -63,16 +63,18 @@ public sealed class TableLayoutTests : IDisposable
         using var s = new GameSession(_data);
         s.SettleDown();
         TableView view = s.View;
-        // Six cards each, the widest hands a round makes in practice, a stack of every chip and the longest result.
+        // Six cards each, the widest hands a round makes in practice, and the longest result.
         for (int i = 0; i < 6; i++)
         {
             view.DealCard(new Card(i % 2 == 0 ? 10 : 1, Suit.Hearts), toDealer: true, faceDown: false);
             view.DealCard(new Card(12, Suit.Spades), toDealer: false, faceDown: false);
         }
         view.ShowScores();
-        view.ShowBet(1000, [10, 50, 100, 500]);
+        // A bet of many chips: the stack stays a stack of at most a dozen.
+        view.ShowBet(9990, [10, 50, 100, 500]);
         view.ShowMessage("庄家爆牌！赢得 1,000");
         s.SettleDown();
+        Assert.Equal(BetSpot.MostChips, view.Spot.ChipCount);
 
         foreach ((int w, int h) in new[] { (TableLayout.MinimumWidth, TableLayout.MinimumHeight), (1024, 768), (1280, 720), (1920, 1080), (2340, 1080), (2400, 1080), (2520, 1080), (1080, 1920), (720, 1280) })
         {

@@ -37,6 +37,8 @@ internal sealed class TableView
     private readonly BetSpot _spot;
     private readonly ChipFlights _flights;
     private readonly RectTransform _chipIcon;
+    private int _chipsToShow;
+    private bool _chipsHeld;
     private readonly SceneObject _banner;
 
     public TableView(TableArt art, GameAssets assets, IGameActions actions, TableSounds sounds)
@@ -288,7 +290,15 @@ internal sealed class TableView
         _player.ShowScore();
     }
 
-    public void ShowChips(int chips) => ChipsLabel.Text = _texts.Chips + "  " + Amount(chips);
+    /// <summary>Shows the player's chips; while won chips are flying to the count it shows the new count when they are there.</summary>
+    public void ShowChips(int chips)
+    {
+        _chipsToShow = chips;
+        if (!_chipsHeld)
+        {
+            ChipsLabel.Text = _texts.Chips + "  " + Amount(chips);
+        }
+    }
 
     public void ShowShoe(int left, bool shuffling)
     {
@@ -342,6 +352,7 @@ internal sealed class TableView
         if (toPlayer)
         {
             _sounds.Play(TableSound.ChipsWon);
+            _chipsHeld = true;
         }
         _spot.Hold();
         for (int i = 0; i < flying.Count; i++)
@@ -352,6 +363,8 @@ internal sealed class TableView
                 if (!_flights.IsMoving)
                 {
                     _spot.Release();
+                    _chipsHeld = false;
+                    ShowChips(_chipsToShow);
                 }
             });
         }
