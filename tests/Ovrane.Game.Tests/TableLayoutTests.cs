@@ -57,12 +57,17 @@ public sealed class TableLayoutTests : IDisposable
         Assert.True(faults.Count == 0, size + ":\n" + string.Join("\n", faults));
     }
 
-    [Fact]
-    public void Full_hands_the_banner_the_rules_the_shoe_the_spot_and_the_bars_stay_apart_and_on_screen_at_every_shape()
+    // The second edition's rule texts are the longer ones.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("v2")]
+    public void Full_hands_the_banner_the_rules_the_shoe_the_spot_and_the_bars_stay_apart_and_on_screen_at_every_shape(string? variant)
     {
-        using var s = new GameSession(_data);
+        string? resources = variant is null ? null : GameSession.VariantResources(variant, Path.Combine(Path.GetDirectoryName(_data)!, "resources"));
+        using var s = new GameSession(_data, resources: resources);
         s.SettleDown();
         TableView view = s.View;
+        Assert.Equal(variant == "v2", view.RuleLine.Text.Contains("四副牌", StringComparison.Ordinal));
         // Six cards each, the widest hands a round makes in practice, and the longest result.
         for (int i = 0; i < 6; i++)
         {
