@@ -46,8 +46,9 @@ public sealed class TableResultTests : IDisposable
             Watch();
             if (play == "Double")
             {
-                // The doubled stake is on the spot from the click on.
+                // The doubled stake is on the spot from the click on, its chips flying in from the chip count.
                 Assert.Equal("下注  200", s.TextAt("BetSpot/BetAmount"));
+                Assert.NotNull(s.Root.Find("Flights/FlyingChip"));
             }
             while (!s.Game.IsIdle)
             {

@@ -16,10 +16,11 @@ internal sealed class BetSpot
 {
     public const float ChipSize = 80f;
 
+    /// <summary>How far each chip of a stack lies above the one under it.</summary>
+    public const float ChipRise = 5f;
+
     /// <summary>A stack shows at most this many chips, so a big bet stays a neat stack; the plate tells the amount.</summary>
     public const int MostChips = 12;
-
-    private const float ChipRise = 5f;
     private const float StackFoot = -48f;
 
     private readonly Func<int, Texture2D> _chipTexture;

@@ -205,6 +205,8 @@ internal sealed class BlackjackGame : IGameActions
     {
         if (CanAct && _round!.CanDouble && _bank.TryStake(_round.Bet))
         {
+            _sounds.Play(TableSound.Chip);
+            _view.FlyStakeToSpot(_round.Bet, _rules.ChipValues);
             _round.Double();
             Refresh();
         }
@@ -363,6 +365,8 @@ internal sealed class BlackjackGame : IGameActions
     {
         _left = true;
         int stake = _bank.ReturnStake();
+        // Every change is written at once; one that failed to reach the disk is written now.
+        _engine.Settings.Flush();
         Log.Info(stake > 0 ? $"二十一点：离开牌桌，下注 {stake} 已退还，筹码 {_bank.Chips}" : $"二十一点：离开牌桌，筹码 {_bank.Chips}");
         AotMainUse.Quit();
     }

@@ -335,6 +335,19 @@ internal sealed class TableView
         _flights.Fly(ChipTexture(value), BetSpot.ChipSize, from, to, landed: _spot.ChipLanded);
     }
 
+    /// <summary>Chips for a further stake (a double) fly from the player's chip count to the stack.</summary>
+    public void FlyStakeToSpot(int amount, int[] chipValues)
+    {
+        List<int> chips = BetSpot.Decompose(amount, chipValues);
+        Vector2 from = _chipIcon.PivotInCanvas();
+        for (int i = 0; i < chips.Count; i++)
+        {
+            Vector2 to = _spot.TopInCanvas + new Vector2(0, i * BetSpot.ChipRise);
+            _spot.ChipComing();
+            _flights.Fly(ChipTexture(chips[i]), BetSpot.ChipSize, from, to, delay: i * ChipFlights.Stagger, landed: _spot.ChipLanded);
+        }
+    }
+
     /// <summary>
     /// Settles the stack on the spot: the chips paid out fly to the player's chip count, or the
     /// stake flies to the dealer's side when it is lost; the spot stays empty till they are there.
@@ -357,7 +370,7 @@ internal sealed class TableView
         _spot.Hold();
         for (int i = 0; i < flying.Count; i++)
         {
-            Vector2 from = i < stake.Count ? stake[i].At : foot + new Vector2(0, i * 5f);
+            Vector2 from = i < stake.Count ? stake[i].At : foot + new Vector2(0, i * BetSpot.ChipRise);
             _flights.Fly(ChipTexture(flying[i]), BetSpot.ChipSize, from, target, delay: i * ChipFlights.Stagger, landed: () =>
             {
                 if (!_flights.IsMoving)
