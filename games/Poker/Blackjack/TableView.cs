@@ -30,7 +30,7 @@ internal sealed class TableView
     private readonly TableSounds _sounds;
     private readonly GameTexts _texts;
     private readonly Canvas _canvas;
-    private readonly Dictionary<int, Texture2D> _chipTextures = [];
+    private readonly ChipPictures _chips = new();
     private readonly HandView _dealer;
     private readonly HandView _player;
     private readonly RectTransform _shoe;
@@ -391,21 +391,5 @@ internal sealed class TableView
         action();
     }
 
-    private Texture2D ChipTexture(int value)
-    {
-        if (!_chipTextures.TryGetValue(value, out Texture2D? texture))
-        {
-            Color color = value switch
-            {
-                <= 10 => Ui.Hex("#2F6DB5"),
-                <= 50 => Ui.Hex("#C23B32"),
-                <= 100 => Ui.Hex("#2E7D4F"),
-                <= 500 => Ui.Hex("#6B3FA0"),
-                _ => Ui.Hex("#222222"),
-            };
-            texture = TableArt.Chip(color);
-            _chipTextures.Add(value, texture);
-        }
-        return texture;
-    }
+    private Texture2D ChipTexture(int value) => _chips.For(value);
 }
