@@ -200,5 +200,14 @@ shot update-small 640x360 5 --network lan
 link pass
 shot game 1280x720 8 --network lan
 
+# The table played by its demo driver (OVRANE_TABLE_DEMO, a fixed shuffle) through its own buttons:
+# a dealt hand at the five landscape shapes, a chip held down with its ring part-filled (the press
+# starts at the first idle frame after 10 s of game time), and a settled hand.
+for size in 1024x768 1280x720 2340x1080 2400x1080 2520x1080; do
+    OVRANE_TABLE_DEMO=dealt shot "table-$size" "$size" 12 --network lan
+done
+OVRANE_TABLE_DEMO=long-press shot table-long-press 1280x720 10.5 --network lan
+OVRANE_TABLE_DEMO=settled shot table-settled 1280x720 14 --network lan
+
 say "done"
 ls -l "$out"/*.png

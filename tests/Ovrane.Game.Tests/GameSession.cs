@@ -27,7 +27,8 @@ internal sealed class GameSession : IDisposable
     public const int Width = 1920;
     public const int Height = 1080;
 
-    public GameSession(string dataFolder, int? seed = 7, Action<Engine>? beforeStart = null, string? resources = null, bool launcherRoad = false, bool expectTable = true)
+    public GameSession(string dataFolder, int? seed = 7, Action<Engine>? beforeStart = null, string? resources = null, bool launcherRoad = false, bool expectTable = true,
+        int width = Width, int height = Height)
     {
         ResetShellStatics();
         DataFolder = dataFolder;
@@ -47,7 +48,7 @@ internal sealed class GameSession : IDisposable
                 Logs.Add(e);
             }
         });
-        Backend = new HeadlessBackend(Engine, Width, Height);
+        Backend = new HeadlessBackend(Engine, width, height);
         beforeStart?.Invoke(Engine);
         Step();
         SetUpPackage(resources ?? GameFolder);

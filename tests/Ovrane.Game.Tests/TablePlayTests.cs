@@ -23,11 +23,13 @@ public sealed class TablePlayTests : IDisposable
         }
     }
 
-    /// <summary>The chips as the settings file on disk holds them.</summary>
-    private int ChipsOnDisk()
+    /// <summary>The chips as the settings file on disk holds them: the player's chips with the stake on the table.</summary>
+    private int ChipsOnDisk() => OnDisk(_data, ChipBank.SettingKey);
+
+    internal static int OnDisk(string data, string key)
     {
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data, "settings.json")));
-        return doc.RootElement.GetProperty(ChipBank.SettingKey).GetInt32();
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+        return doc.RootElement.TryGetProperty(key, out JsonElement value) ? value.GetInt32() : 0;
     }
 
     /// <summary>The player's total from the ranks printed on the cards, worked out apart from the game.</summary>
@@ -80,7 +82,7 @@ public sealed class TablePlayTests : IDisposable
         PlayRound(s);
 
         // Seed 12: 3 and 5, hits a 7 and a 2 to stand on 17; the dealer shows a 4, turns a 3, draws
-        // a 9 (16, so one more) and busts with a king. The bet of 150 comes back doubled.
+        // a 9 (16, so one more) and busts with a king. The bet of 150 wins 150.
         List<string> player = s.Ranks("PlayerHand");
         List<string> dealer = s.Ranks("DealerHand");
         Assert.Equal(["3", "5", "7", "2"], player);
@@ -88,7 +90,7 @@ public sealed class TablePlayTests : IDisposable
         Assert.Equal((17, 26), (Total(player), Total(dealer)));
         Assert.Equal("玩家  17", s.TextAt("PlayerHand/PlayerScore/Text"));
         Assert.Equal("庄家  26", s.TextAt("DealerHand/DealerScore/Text"));
-        Assert.Equal("庄家爆牌！赢得 300", s.TextAt("Banner/Text"));
+        Assert.Equal("庄家爆牌！赢得 150", s.TextAt("Banner/Text"));
         Assert.Equal("筹码  1,150", s.TextAt("TopBar/Chips"));
         Assert.Equal(1150, ChipsOnDisk());
         Assert.Equal("剩余 96 张", s.TextAt("Shoe/Left"));
@@ -113,11 +115,12 @@ public sealed class TablePlayTests : IDisposable
         Assert.Equal("筹码  1,150", second.TextAt("TopBar/Chips"));
         // The second run goes on from there: seed 11 deals the player a natural on the bet of 100.
         second.Click(second.ButtonAt("BottomBar/Deal"));
-        Assert.Equal(1050, ChipsOnDisk());
+        Assert.Equal("筹码  1,050", second.TextAt("TopBar/Chips"));
+        Assert.Equal((1150, 100), (ChipsOnDisk(), OnDisk(_data, ChipBank.StakeKey)));
         second.SettleDown();
-        Assert.Equal("黑杰克！赢得 250", second.TextAt("Banner/Text"));
+        Assert.Equal("黑杰克！赢得 150", second.TextAt("Banner/Text"));
         Assert.Equal("筹码  1,300", second.TextAt("TopBar/Chips"));
-        Assert.Equal(1300, ChipsOnDisk());
+        Assert.Equal((1300, 0), (ChipsOnDisk(), OnDisk(_data, ChipBank.StakeKey)));
     }
 
     [Theory]

@@ -16,6 +16,9 @@ internal sealed class BlackjackGame : IGameActions
     private const float DealPause = 0.32f;
     private const float RevealPause = 0.45f;
 
+    /// <summary>How long a lost hand stays in view before the out-of-chips question covers it, in seconds.</summary>
+    private const float BrokePause = 1.5f;
+
     // Shown when the game's own texts are what could not be read.
     private const string LoadFailedTitle = "无法进入牌桌";
     private const string LoadFailedContent = "游戏资源读取失败：";
@@ -29,12 +32,16 @@ internal sealed class BlackjackGame : IGameActions
     private readonly Shoe _shoe = new();
     private readonly Random _random;
     private readonly TableView _view;
+    private readonly TableSounds _sounds;
+    private readonly LeaveQuestion _leave;
     private Round? _round;
     private int _bet;
     private float _pause;
     private bool _shuffling;
     private bool _askedAboutChips;
     private bool _shownActing;
+    private bool _left;
+    private float _resultShownAt = float.NegativeInfinity;
 
     private BlackjackGame(GameAssets assets, int? seed)
     {
@@ -43,7 +50,13 @@ internal sealed class BlackjackGame : IGameActions
         _texts = assets.Texts;
         _random = seed is int s ? new Random(s) : new Random();
         _bank = new ChipBank(_engine.Settings, _rules.StartingChips);
-        _view = new TableView(TableArt.Create(_rules), assets, this);
+        if (_bank.ReturnedAtStart > 0)
+        {
+            Log.Info($"二十一点：上次未结算的下注 {_bank.ReturnedAtStart} 已退还，筹码 {_bank.Chips}");
+        }
+        _sounds = new TableSounds(_engine, SoundsForTests ?? assets.Sounds);
+        _view = new TableView(TableArt.Create(_rules), assets, this, _sounds);
+        _leave = new LeaveQuestion(_engine, _texts, () => _bank.Stake, Leave);
         Edition.Decorate(_view);
         // Deals never overlap a shuffle (no deal while one runs), so this may use the same random source.
         _shoe.Refill = () => Shoe.Shuffled(_rules.Decks, _random);
@@ -56,10 +69,14 @@ internal sealed class BlackjackGame : IGameActions
     /// <summary>The running game, for tests.</summary>
     internal static BlackjackGame? Current { get; private set; }
 
+    /// <summary>Sounds that tests give the table in place of the package's.</summary>
+    internal static IReadOnlyDictionary<TableSound, Ovrane.Platform.Audio.AudioClip>? SoundsForTests { get; set; }
+
     internal static void ResetForTests()
     {
         Current = null;
         Seed = null;
+        SoundsForTests = null;
     }
 
     internal TableView View => _view;
@@ -67,6 +84,8 @@ internal sealed class BlackjackGame : IGameActions
     internal ChipBank Bank => _bank;
 
     internal Round? Round => _round;
+
+    internal LeaveQuestion LeaveQuestion => _leave;
 
     /// <summary>True while nothing is being dealt, turned or shuffled, so the player can act.</summary>
     internal bool IsIdle => !_shuffling && (_round is null || _round.Events.Count == 0) && !_view.IsMoving;
@@ -104,9 +123,14 @@ internal sealed class BlackjackGame : IGameActions
             };
             return;
         }
-        var game = new BlackjackGame(assets, Seed);
+        var game = new BlackjackGame(assets, Seed ?? (TableDemo.Mode is null ? null : TableDemo.Seed));
         Current = game;
         manager.AddUpdateTask(game.Tick);
+        if (TableDemo.For(game) is TableDemo demo)
+        {
+            manager.AddUpdateTask(demo.Tick);
+        }
+        game._leave.Attach();
         game.Refresh();
         RemoveUpdateScreen();
         game.ShuffleAsync().Forget();
@@ -131,6 +155,8 @@ internal sealed class BlackjackGame : IGameActions
             return;
         }
         _bet += value;
+        _sounds.Play(TableSound.Chip);
+        _view.FlyChipToSpot(value);
         Refresh();
     }
 
@@ -146,7 +172,7 @@ internal sealed class BlackjackGame : IGameActions
 
     public void Deal()
     {
-        if (!CanBet || _shuffling || _bet < _rules.MinimumBet || !_bank.TryTake(_bet))
+        if (!CanBet || _shuffling || _bet < _rules.MinimumBet || !_bank.TryStake(_bet))
         {
             return;
         }
@@ -177,8 +203,10 @@ internal sealed class BlackjackGame : IGameActions
 
     public void Double()
     {
-        if (CanAct && _round!.CanDouble && _bank.TryTake(_round.Bet))
+        if (CanAct && _round!.CanDouble && _bank.TryStake(_round.Bet))
         {
+            _sounds.Play(TableSound.Chip);
+            _view.FlyStakeToSpot(_round.Bet, _rules.ChipValues);
             _round.Double();
             Refresh();
         }
@@ -191,7 +219,14 @@ internal sealed class BlackjackGame : IGameActions
             return;
         }
         _bet = _bank.Chips;
+        _sounds.Play(TableSound.Chip);
         Refresh();
+    }
+
+    public void ToggleMute()
+    {
+        _sounds.Muted = !_sounds.Muted;
+        _view.ShowMuted(_sounds.Muted);
     }
 
     public void ShowRule(string link)
@@ -211,6 +246,10 @@ internal sealed class BlackjackGame : IGameActions
     /// <summary>The game's per-frame work: cards move, and the round's next step is shown once the last has settled.</summary>
     private void Tick()
     {
+        if (_left)
+        {
+            return;
+        }
         float dt = _engine.Time.DeltaTime;
         _view.Tick(dt);
         if (_round is null || _round.Events.Count == 0)
@@ -219,6 +258,10 @@ internal sealed class BlackjackGame : IGameActions
             if (CanAct != _shownActing)
             {
                 Refresh();
+            }
+            if (OutOfChips && !_view.IsMoving && _engine.Time.Time - _resultShownAt >= BrokePause)
+            {
+                AskAboutChips();
             }
             return;
         }
@@ -248,7 +291,14 @@ internal sealed class BlackjackGame : IGameActions
     private void Settle()
     {
         Round round = _round!;
-        _bank.Give(round.Payout);
+        _bank.Settle(round.Payout);
+        _resultShownAt = _engine.Time.Time;
+        bool won = round.Outcome is Outcome.Blackjack or Outcome.Win or Outcome.DealerBust;
+        if (won || round.Outcome is Outcome.Lose or Outcome.Bust or Outcome.DealerBlackjack)
+        {
+            _sounds.Play(won ? TableSound.Win : TableSound.Lose);
+        }
+        _view.SettleStack(round.Payout, toPlayer: round.Payout > 0, _rules.ChipValues);
         Log.Info($"二十一点结算：{round.Outcome}，下注 {round.Bet}，返还 {round.Payout}，筹码 {_bank.Chips}");
         if (_bet > _bank.Chips)
         {
@@ -280,7 +330,8 @@ internal sealed class BlackjackGame : IGameActions
         bool acting = CanAct;
         _shownActing = acting;
         _view.ShowChips(_bank.Chips);
-        _view.ShowBet(_round is { IsSettled: false } live ? live.Bet : _bet, _rules.ChipValues);
+        // While a round is played its stake is on the spot, doubled when the player doubled.
+        _view.ShowBet(betting ? _bet : _round!.Bet, _rules.ChipValues);
         _view.ShowShoe(_shoe.Remaining, _shuffling);
         _view.ShowScores();
 
@@ -305,17 +356,26 @@ internal sealed class BlackjackGame : IGameActions
         Ui.SetUsable(_view.Double, acting && _round!.CanDouble && _bank.Chips >= _round.Bet);
 
         _view.ShowMessage(MessageNow(betting, acting));
-        if (betting && _bank.Chips < _rules.MinimumBet)
-        {
-            AskAboutChips();
-        }
+    }
+
+    private bool OutOfChips => CanBet && _bank.Chips < _rules.MinimumBet;
+
+    /// <summary>Leaves the table: a stake on it goes back to the chips (and to the settings) before the app quits.</summary>
+    private void Leave()
+    {
+        _left = true;
+        int stake = _bank.ReturnStake();
+        // Every change is written at once; one that failed to reach the disk is written now.
+        _engine.Settings.Flush();
+        Log.Info(stake > 0 ? $"二十一点：离开牌桌，下注 {stake} 已退还，筹码 {_bank.Chips}" : $"二十一点：离开牌桌，筹码 {_bank.Chips}");
+        AotMainUse.Quit();
     }
 
     private string MessageNow(bool betting, bool acting)
     {
         if (_round is { IsSettled: true } done && _round.Events.Count == 0)
         {
-            return _texts.ResultOf(done.Outcome, done.Payout);
+            return _texts.ResultOf(done.Outcome, done.Bet, done.Payout);
         }
         if (betting)
         {
@@ -325,7 +385,8 @@ internal sealed class BlackjackGame : IGameActions
         {
             return _texts.YourTurn;
         }
-        return _round is { PlayerToAct: false } ? _texts.DealerTurn : "";
+        // A busted or natural hand ends the round without the dealer playing; only then is he acting.
+        return _round is { DealerDraws: true } ? _texts.DealerTurn : "";
     }
 
     /// <summary>Out of chips: offers a fresh start, or leaving the game.</summary>
@@ -348,6 +409,7 @@ internal sealed class BlackjackGame : IGameActions
             }
             else
             {
+                _left = true;
                 AotMainUse.Quit();
             }
         };

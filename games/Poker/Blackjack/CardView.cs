@@ -14,7 +14,10 @@ internal sealed class CardView
     private const float FlipSeconds = 0.3f;
     private const float Speed = 14f;
 
+    private static readonly Vector2 _shadowSize = new(208, 266);
+
     private readonly RectTransform _rect;
+    private readonly RectTransform _shadow;
     private readonly SceneObject _face;
     private readonly SceneObject _back;
     private float _flip = -1f;
@@ -23,7 +26,8 @@ internal sealed class CardView
     {
         Card = card;
         _rect = Ui.Rect("Card " + card, parent, Ui.Centre, from, new Vector2(TableArt.CardWidth, TableArt.CardHeight));
-        Ui.Picture(Ui.Rect("Shadow", _rect.SceneObject, Ui.Centre, new Vector2(4, -8), new Vector2(208, 266)), art.CardShadow, Color.White);
+        _shadow = Ui.Rect("Shadow", _rect.SceneObject, Ui.Centre, new Vector2(4, -8), _shadowSize);
+        Ui.Picture(_shadow, art.CardShadow, Color.White);
         _face = BuildFace(_rect.SceneObject, art, card);
         _back = Ui.Fill("Back", _rect.SceneObject).SceneObject;
         Ui.Picture(_back.GetComponent<RectTransform>()!, art.CardBack, Color.White);
@@ -43,6 +47,10 @@ internal sealed class CardView
     public bool IsMoving => _flip >= 0f || Vector2.DistanceSquared(_rect.AnchoredPosition, Target) > 0.25f;
 
     public SceneObject Object => _rect.SceneObject;
+
+    public RectTransform Rect => _rect;
+
+    public RectTransform Shadow => _shadow;
 
     public void TurnOver() => _flip = 0f;
 
@@ -67,13 +75,16 @@ internal sealed class CardView
                 _face.SetActive(true);
                 _back.SetActive(false);
             }
-            float width = TableArt.CardWidth * MathF.Abs(MathF.Cos(_flip * MathF.PI));
-            _rect.SizeDelta = new Vector2(MathF.Max(2f, width), TableArt.CardHeight);
+            float squeeze = MathF.Abs(MathF.Cos(_flip * MathF.PI));
             if (_flip >= 1f)
             {
-                _rect.SizeDelta = new Vector2(TableArt.CardWidth, TableArt.CardHeight);
+                squeeze = 1f;
                 _flip = -1f;
             }
+            _rect.SizeDelta = new Vector2(MathF.Max(2f, TableArt.CardWidth * squeeze), TableArt.CardHeight);
+            // The shadow narrows with the card and moves in under it, so it never shows where the card is not.
+            _shadow.SizeDelta = new Vector2(MathF.Max(2f, _shadowSize.X * squeeze), _shadowSize.Y);
+            _shadow.AnchoredPosition = new Vector2(4f * squeeze, -8f);
         }
     }
 

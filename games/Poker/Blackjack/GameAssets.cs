@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Ovrane.Core;
+using Ovrane.Platform.Audio;
+using Ovrane.Platform.Logging;
 using Ovrane.Platform.Net;
 using Ovrane.Platform.Packages.Loading;
 using Ovrane.Platform.Resources;
@@ -19,12 +21,19 @@ internal sealed class GameAssets
     public const string RulesFile = "Rules.json";
     public const string EmblemFile = "Emblem.png";
 
-    private GameAssets(Rules rules, GameTexts texts, Texture2D emblem)
+    /// <summary>The folder of the table's sounds, one WAV file for each <see cref="TableSound"/> by its name.</summary>
+    public const string SoundsFolder = "Sounds/";
+
+    private GameAssets(Rules rules, GameTexts texts, Texture2D emblem, IReadOnlyDictionary<TableSound, AudioClip> sounds)
     {
         Rules = rules;
         Texts = texts;
         Emblem = emblem;
+        Sounds = sounds;
     }
+
+    /// <summary>The sounds that could be read; a sound that could not is left out and the table plays on without it.</summary>
+    public IReadOnlyDictionary<TableSound, AudioClip> Sounds { get; }
 
     public Rules Rules { get; }
 
@@ -52,6 +61,7 @@ internal sealed class GameAssets
         Task<(TextAsset?, AssetHandle)> rules = AssetMgr.LoadAsyncWithHandle<TextAsset>(PathOf(RulesFile));
         Task<(TextAsset?, AssetHandle)> texts = AssetMgr.LoadAsyncWithHandle<TextAsset>(PathOf(TextsFile));
         Task<(Texture2D?, AssetHandle)> emblem = AssetMgr.LoadAsyncWithHandle<Texture2D>(PathOf(EmblemFile));
+        Task<Dictionary<TableSound, AudioClip>> sounds = LoadSoundsAsync();
         try
         {
             await Task.WhenAll(rules, texts, emblem);
@@ -77,7 +87,51 @@ internal sealed class GameAssets
             pictureHandle.Release();
             throw Missing(EmblemFile);
         }
-        return new GameAssets(loadedRules, loadedTexts, picture);
+        return new GameAssets(loadedRules, loadedTexts, picture, await sounds);
+    }
+
+    public static string SoundPath(TableSound sound) => PathOf(SoundsFolder + sound + ".wav");
+
+    /// <summary>Reads every sound at once; each that is missing or unreadable logs one warning naming it and is left out.</summary>
+    private static async Task<Dictionary<TableSound, AudioClip>> LoadSoundsAsync()
+    {
+        var loads = Enum.GetValues<TableSound>().ToDictionary(s => s, s => LoadSoundAsync(SoundPath(s)));
+        var clips = new Dictionary<TableSound, AudioClip>();
+        foreach ((TableSound sound, Task<AudioClip?> load) in loads)
+        {
+            if (await load is AudioClip clip)
+            {
+                clips.Add(sound, clip);
+            }
+        }
+        return clips;
+    }
+
+    private static async Task<AudioClip?> LoadSoundAsync(string path)
+    {
+        string reason = "not in the resource package";
+        if (!AssetMgr.HasAssetInfo(path))
+        {
+            Log.Warning($"The table's sound '{path}' could not be read ({reason}); the table plays on without it.");
+            return null;
+        }
+        try
+        {
+            (AudioClip? clip, AssetHandle handle) = await AssetMgr.LoadAsyncWithHandle<AudioClip>(path);
+            if (clip is not null)
+            {
+                // Sounds are few and short: they stay loaded while the table runs.
+                return clip;
+            }
+            reason = handle.LastError.Length > 0 ? handle.LastError : "not a sound the game can play";
+            handle.Release();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            reason = e.Message;
+        }
+        Log.Warning($"The table's sound '{path}' could not be read ({reason}); the table plays on without it.");
+        return null;
     }
 
     private static T Parse<T>(string name, TextAsset? asset)

@@ -75,6 +75,18 @@ public sealed class GameTexts
 
     public string BrokeNo { get; set; } = "";
 
+    /// <summary>The question when the player leaves the table: its content between rounds, and during one ("{0}" is the stake).</summary>
+    public string LeaveTitle { get; set; } = "";
+
+    public string LeaveContent { get; set; } = "";
+
+    public string LeaveContentInRound { get; set; } = "";
+
+    /// <summary>The button that stays at the table (the box's going-on button).</summary>
+    public string LeaveStay { get; set; } = "";
+
+    public string LeaveGo { get; set; } = "";
+
     /// <exception cref="InvalidOperationException">A text is missing from the asset, or a rule link has no explanation.</exception>
     public void Validate()
     {
@@ -94,11 +106,12 @@ public sealed class GameTexts
         }
     }
 
-    public string ResultOf(Outcome outcome, int payout) => outcome switch
+    /// <summary>The result of a round: a win names what was won over the stake, a push the stake handed back.</summary>
+    public string ResultOf(Outcome outcome, int bet, int payout) => outcome switch
     {
-        Outcome.Blackjack => Format(Blackjack, payout),
-        Outcome.Win => Format(Win, payout),
-        Outcome.DealerBust => Format(DealerBust, payout),
+        Outcome.Blackjack => Format(Blackjack, payout - bet),
+        Outcome.Win => Format(Win, payout - bet),
+        Outcome.DealerBust => Format(DealerBust, payout - bet),
         Outcome.Push => Format(Push, payout),
         Outcome.Lose => Lose,
         Outcome.Bust => Bust,

@@ -15,6 +15,9 @@ internal interface IGameActions
 
     public void Double();
 
+    /// <summary>Switches the table's sound off, or on again.</summary>
+    public void ToggleMute();
+
     /// <summary>Bets every chip the player has.</summary>
     public void BetAll();
 

@@ -36,6 +36,9 @@ public sealed class Round
 
     public Queue<TableEvent> Events => _events;
 
+    /// <summary>True once the player's hand is done and stands, so that the dealer plays his hand out.</summary>
+    public bool DealerDraws { get; private set; }
+
     /// <summary>Takes the bet and deals two cards each, the dealer's second face down.</summary>
     public void Start(int bet)
     {
@@ -102,6 +105,7 @@ public sealed class Round
 
     private void DealerPlays()
     {
+        DealerDraws = true;
         Reveal();
         while (Dealer.Total < 17 || (Dealer.Total == 17 && Dealer.IsSoft && !_rules.DealerStandsOnSoft17))
         {

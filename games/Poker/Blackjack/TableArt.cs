@@ -38,6 +38,8 @@ internal sealed class TableArt
         ButtonFace = Paint("Button", 96, 96, 4, PaintButton);
         Frame = Paint("Frame", 64, 64, 4, (x, y) => Mask(InRoundedBox(x, y, 1f, 1f, 0.4f) && !InRoundedBox(x, y, 0.88f, 0.88f, 0.3f)));
         Ring = Paint("Ring", 256, 256, 3, PaintRing);
+        Speaker = Paint("Speaker", 96, 96, 4, (x, y) => Mask(InSpeaker(x, y) || InSoundWaves(x, y)));
+        SpeakerMuted = Paint("Speaker muted", 96, 96, 4, (x, y) => Mask(InSpeaker(x, y) || InCross(x - 0.5f, y)));
     }
 
     public Texture2D Felt { get; }
@@ -62,6 +64,12 @@ internal sealed class TableArt
 
     /// <summary>The gold ring of the betting spot.</summary>
     public Texture2D Ring { get; }
+
+    /// <summary>A white speaker sending out sound: the sound is on.</summary>
+    public Texture2D Speaker { get; }
+
+    /// <summary>The speaker crossed out: the sound is off.</summary>
+    public Texture2D SpeakerMuted { get; }
 
     public static Color RedSuit => new(0.78f, 0.11f, 0.13f);
 
@@ -158,6 +166,42 @@ internal sealed class TableArt
         static bool Circle(float x, float y, float cx, float cy) => (x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r;
         return Circle(x, y, 0f, 0.46f) || Circle(x, y, -0.42f, -0.12f) || Circle(x, y, 0.42f, -0.12f)
             || (MathF.Abs(x) < 0.2f && y > -0.2f && y < 0.4f) || InStem(x, y);
+    }
+
+    private static bool InSpeaker(float x, float y)
+    {
+        // A small box and the cone widening from it to the right.
+        if (x >= -0.8f && x <= -0.42f && MathF.Abs(y) <= 0.26f)
+        {
+            return true;
+        }
+        if (x < -0.42f || x > 0.05f)
+        {
+            return false;
+        }
+        float half = 0.26f + (x + 0.42f) / 0.47f * 0.42f;
+        return MathF.Abs(y) <= half;
+    }
+
+    private static bool InSoundWaves(float x, float y)
+    {
+        if (x < 0.12f)
+        {
+            return false;
+        }
+        float r = MathF.Sqrt((x + 0.05f) * (x + 0.05f) + y * y);
+        bool inCone = MathF.Abs(MathF.Atan2(y, x + 0.05f)) < 0.8f;
+        return inCone && (MathF.Abs(r - 0.42f) < 0.07f || MathF.Abs(r - 0.72f) < 0.07f);
+    }
+
+    private static bool InCross(float x, float y)
+    {
+        const float half = 0.3f;
+        if (MathF.Abs(x) > half || MathF.Abs(y) > half)
+        {
+            return false;
+        }
+        return MathF.Abs(x - y) < 0.1f || MathF.Abs(x + y) < 0.1f;
     }
 
     private static bool InStem(float x, float y)

@@ -22,40 +22,40 @@ internal sealed class TableView
     /// <summary>How long a chip is held down to bet everything, in seconds.</summary>
     public const float LongPressSeconds = 1f;
 
-    private const float CardStep = 112f;
-
     private static readonly Color _ink = Ui.Hex("#2B1D05");
     private static readonly Color _primary = Ui.Hex("#E2B24A");
     private static readonly Color _secondary = Ui.Hex("#4C8069");
 
     private readonly TableArt _art;
+    private readonly TableSounds _sounds;
     private readonly GameTexts _texts;
-    private readonly List<CardView> _dealerCards = [];
-    private readonly List<CardView> _playerCards = [];
-    private readonly Dictionary<int, Texture2D> _chipTextures = [];
-    private readonly RectTransform _dealerHand;
-    private readonly RectTransform _playerHand;
+    private readonly Canvas _canvas;
+    private readonly ChipPictures _chips = new();
+    private readonly HandView _dealer;
+    private readonly HandView _player;
     private readonly RectTransform _shoe;
-    private readonly RectTransform _betStack;
-    private readonly RectTransform _dealerPill;
-    private readonly RectTransform _playerPill;
+    private readonly BetSpot _spot;
+    private readonly ChipFlights _flights;
+    private readonly RectTransform _chipIcon;
+    private int _chipsToShow;
+    private bool _chipsHeld;
     private readonly SceneObject _banner;
 
-    public TableView(TableArt art, GameAssets assets, IGameActions actions)
+    public TableView(TableArt art, GameAssets assets, IGameActions actions, TableSounds sounds)
     {
         _art = art;
+        _sounds = sounds;
         GameTexts texts = assets.Texts;
         Rules rules = assets.Rules;
         _texts = texts;
         SceneObject root = SceneRoot() ?? new SceneObject(RootName);
-        Canvas canvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(1920, 1080);
-        canvas.MatchWidthOrHeight = 0.5f;
+        _canvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
+        TableLayout.Fit(_canvas, Ovrane.Platform.Engine.Current.Ui.ScreenSize);
         Root = root;
 
         Ui.Picture(Ui.Fill("Felt", root), art.Felt, Color.White);
 
-        // The top bar: the emblem and the game's name in an outline, the way to play, the player's chips.
+        // The top bar: the emblem and the game's name in an outline, the sound switch, the way to play, the player's chips.
         RectTransform top = Ui.Fill("TopBar", root);
         top.AnchorMin = new Vector2(0, 1);
         top.Pivot = new Vector2(0.5f, 1);
@@ -72,6 +72,13 @@ internal sealed class TableView
         TitleOutline.ShadowOutlineWidth = 3;
         TitleOutline.ShadowOutlineOffset = new Vector2(3, -4);
         TitleOutline.BUseShadow = true;
+        Mute = Ui.Button("Mute", top.SceneObject, new Vector2(1, 0.5f), new Vector2(-660, 0), new Vector2(60, 60), art.Speaker, Color.White.WithAlpha(0.9f), "", 20, Color.White,
+            () =>
+            {
+                // Switched first, so that turning the sound off is silent and turning it on is heard.
+                actions.ToggleMute();
+                sounds.Play(TableSound.Button);
+            });
         Help = Ui.Rect("Help", top.SceneObject, new Vector2(1, 0.5f), new Vector2(-470, 0), new Vector2(220, 60), new Vector2(1, 0.5f)).SceneObject.AddComponent<RichTextLabel>();
         Help.Text = texts.HelpLink;
         Help.FontSize = 32;
@@ -80,12 +87,15 @@ internal sealed class TableView
         Help.VerticalOverflow = VerticalWrapMode.Overflow;
         HelpClick = Help.SceneObject.AddComponent<TMPTextClick>();
         HelpClick.SetStrAction(actions.ShowHelp);
-        Ui.Picture(Ui.Rect("ChipIcon", top.SceneObject, new Vector2(1, 0.5f), new Vector2(-410, 0), new Vector2(54, 54)), ChipTexture(rules.ChipValues[0]), Color.White);
+        _chipIcon = Ui.Rect("ChipIcon", top.SceneObject, new Vector2(1, 0.5f), new Vector2(-410, 0), new Vector2(54, 54));
+        Ui.Picture(_chipIcon, ChipTexture(rules.ChipValues[0]), Color.White);
         ChipsLabel = Ui.Text(Ui.Rect("Chips", top.SceneObject, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(330, 60), new Vector2(1, 0.5f)), "", 38, Color.White, TextAnchor.MiddleLeft, bold: true);
 
+        // The play area keeps to the middle of the canvas: on a tall screen the bars go to the
+        // edges and the felt between grows, the hands and the texts stay together.
         // Printed on the felt between the hands: the payout, then the rules as links that explain themselves.
-        Ui.Text(Ui.Rect("Rule1", root, Ui.Centre, new Vector2(0, 150), new Vector2(900, 50)), texts.RuleLine1, 38, TableArt.Gold.WithAlpha(0.75f), bold: true);
-        RuleLinks = Ui.Rect("RuleLinks", root, Ui.Centre, new Vector2(0, 104), new Vector2(1100, 44)).SceneObject.AddComponent<HyperlinkClick>();
+        RuleLine = Ui.Text(Ui.Rect("Rule1", root, Ui.Centre, new Vector2(0, 154), new Vector2(900, 46)), texts.RuleLine1, 38, TableArt.Gold.WithAlpha(0.75f), bold: true);
+        RuleLinks = Ui.Rect("RuleLinks", root, Ui.Centre, new Vector2(0, 104), new Vector2(1100, 40)).SceneObject.AddComponent<HyperlinkClick>();
         RuleLinks.FontSize = 28;
         RuleLinks.Color = TableArt.Gold.WithAlpha(0.7f);
         RuleLinks.Alignment = TextAnchor.MiddleCenter;
@@ -93,26 +103,20 @@ internal sealed class TableView
         RuleLinks.VerticalOverflow = VerticalWrapMode.Overflow;
         RuleLinks.text = texts.RuleLinks;
         RuleLinks.SetStrAction(actions.ShowRule);
-        _dealerHand = Ui.Rect("DealerHand", root, Ui.TopCentre, new Vector2(0, -250), Vector2.Zero);
-        _playerHand = Ui.Rect("PlayerHand", root, Ui.BottomCentre, new Vector2(0, 395), Vector2.Zero);
-        _dealerPill = Pill("DealerScore", _dealerHand.SceneObject, out Label dealerScore);
-        _playerPill = Pill("PlayerScore", _playerHand.SceneObject, out Label playerScore);
-        DealerScore = dealerScore;
-        PlayerScore = playerScore;
+        _dealer = new HandView("DealerHand", "DealerScore", root, new Vector2(0, 290), art, texts.Dealer, pillLeft: true);
+        _player = new HandView("PlayerHand", "PlayerScore", root, new Vector2(0, -145), art, texts.Player, pillLeft: false);
 
         // The shoe at the dealer's right, with the cards left in it.
-        _shoe = Ui.Rect("Shoe", root, new Vector2(1, 1), new Vector2(-210, -250), new Vector2(TableArt.CardWidth, TableArt.CardHeight));
+        _shoe = Ui.Rect("Shoe", root, new Vector2(1, 0.5f), new Vector2(-210, 290), new Vector2(TableArt.CardWidth, TableArt.CardHeight));
         for (int i = 0; i < 3; i++)
         {
             Ui.Picture(Ui.Rect("Back" + i, _shoe.SceneObject, Ui.Centre, new Vector2(-8 + i * 6, 8 - i * 6), new Vector2(TableArt.CardWidth, TableArt.CardHeight)), art.CardBack, Color.White);
         }
         ShoeLabel = Ui.Text(Ui.Rect("Left", _shoe.SceneObject, BottomCentreOf, new Vector2(0, -36), new Vector2(240, 40)), "", 26, Color.White.WithAlpha(0.85f));
 
-        // The betting spot in front of the player.
-        RectTransform spot = Ui.Rect("BetSpot", root, Ui.BottomCentre, new Vector2(-600, 395), new Vector2(190, 190));
-        Ui.Picture(spot, art.Ring, TableArt.Gold.WithAlpha(0.85f));
-        _betStack = Ui.Rect("Stack", spot.SceneObject, Ui.Centre, new Vector2(0, -18), new Vector2(96, 96));
-        BetLabel = Ui.Text(Ui.Rect("BetAmount", spot.SceneObject, Ui.TopCentre, new Vector2(0, 34), new Vector2(300, 44)), "", 32, Color.White, bold: true);
+        // The betting spot at the player's left.
+        _spot = new BetSpot(root, art, texts, ChipTexture);
+        _spot.Rect.AnchoredPosition = new Vector2(-560, -145);
 
         // The message in the middle of the table.
         RectTransform banner = Ui.Rect("Banner", root, Ui.Centre, new Vector2(0, 30), new Vector2(760, 86));
@@ -127,8 +131,10 @@ internal sealed class TableView
         bar.Pivot = new Vector2(0.5f, 0);
         bar.SizeDelta = new Vector2(0, 150);
         Ui.Picture(bar, null, new Color(0, 0, 0, 0.3f));
+        BottomBar = bar;
         // A click on a chip adds it to the bet; holding one down bets every chip the player has.
         var chipButtons = new List<ButtonEventEx>();
+        var rings = new List<LongPressRing>();
         for (int i = 0; i < rules.ChipValues.Length; i++)
         {
             int value = rules.ChipValues[i];
@@ -136,22 +142,53 @@ internal sealed class TableView
                 ChipTexture(value), Color.White, Amount(value), value >= 1000 ? 26 : 32, Color.White, () => actions.AddChip(value));
             chip.SetTimeEvent(actions.BetAll, LongPressSeconds);
             chipButtons.Add(chip);
+            rings.Add(LongPressRing.AddTo(chip, 116));
         }
         ChipButtons = chipButtons;
+        PressRings = rings;
         Hint = Ui.Text(Ui.Rect("LongPressHint", root, Vector2.Zero, new Vector2(110 + (rules.ChipValues.Length - 1) * 135 / 2f, 178), new Vector2(700, 36)),
             texts.LongPressHint, 26, Color.White.WithAlpha(0.7f));
         var slices = new Vector4(32, 32, 32, 32);
         var size = new Vector2(230, 92);
-        Clear = Ui.Button("Clear", bar.SceneObject, new Vector2(1, 0.5f), new Vector2(-420, 0), size, art.ButtonFace, _secondary, texts.Clear, 36, Color.White, actions.ClearBet, slices);
-        Deal = Ui.Button("Deal", bar.SceneObject, new Vector2(1, 0.5f), new Vector2(-160, 0), size, art.ButtonFace, _primary, texts.Deal, 36, _ink, actions.Deal, slices);
-        Double = Ui.Button("Double", bar.SceneObject, new Vector2(1, 0.5f), new Vector2(-680, 0), size, art.ButtonFace, _secondary, texts.Double, 36, Color.White, actions.Double, slices);
-        Hit = Ui.Button("Hit", bar.SceneObject, new Vector2(1, 0.5f), new Vector2(-420, 0), size, art.ButtonFace, _primary, texts.Hit, 36, _ink, actions.Hit, slices);
-        Stand = Ui.Button("Stand", bar.SceneObject, new Vector2(1, 0.5f), new Vector2(-160, 0), size, art.ButtonFace, _primary, texts.Stand, 36, _ink, actions.Stand, slices);
+        Clear = Ui.Button("Clear", bar.SceneObject, new Vector2(1, 0.5f), new Vector2(-420, 0), size, art.ButtonFace, _secondary, texts.Clear, 36, Color.White, () => Clicked(actions.ClearBet), slices);
+        Deal = Ui.Button("Deal", bar.SceneObject, new Vector2(1, 0.5f), new Vector2(-160, 0), size, art.ButtonFace, _primary, texts.Deal, 36, _ink, () => Clicked(actions.Deal), slices);
+        Double = Ui.Button("Double", bar.SceneObject, new Vector2(1, 0.5f), new Vector2(-680, 0), size, art.ButtonFace, _secondary, texts.Double, 36, Color.White, () => Clicked(actions.Double), slices);
+        Hit = Ui.Button("Hit", bar.SceneObject, new Vector2(1, 0.5f), new Vector2(-420, 0), size, art.ButtonFace, _primary, texts.Hit, 36, _ink, () => Clicked(actions.Hit), slices);
+        Stand = Ui.Button("Stand", bar.SceneObject, new Vector2(1, 0.5f), new Vector2(-160, 0), size, art.ButtonFace, _primary, texts.Stand, 36, _ink, () => Clicked(actions.Stand), slices);
+
+        // Chips in the air fly over everything else on the table.
+        SceneObject flights = Ui.Fill("Flights", root).SceneObject;
+        _flights = new ChipFlights(flights);
+        ShowMuted(sounds.Muted);
+
+        TableLayout.FitWidth(RuleLine);
+        TableLayout.FitWidth(RuleLinks);
+        TableLayout.FitWidth(Hint);
+        TableLayout.FitWidth(Title);
+        TableLayout.FitWidth(Help, 8f);
     }
 
     public SceneObject Root { get; }
 
     public RectTransform TopBar { get; }
+
+    public RectTransform BottomBar { get; }
+
+    public Button Mute { get; }
+
+    public Label RuleLine { get; }
+
+    public BetSpot Spot => _spot;
+
+    public RectTransform ShoeRect => _shoe;
+
+    public RectTransform Banner => _banner.GetComponent<RectTransform>()!;
+
+    public RectTransform DealerPill => _dealer.Pill;
+
+    public RectTransform PlayerPill => _player.Pill;
+
+    public IReadOnlyList<LongPressRing> PressRings { get; }
 
     public Label Title { get; }
 
@@ -169,15 +206,15 @@ internal sealed class TableView
 
     public Label ChipsLabel { get; }
 
-    public Label BetLabel { get; }
+    public Label BetLabel => _spot.Label;
 
     public Label ShoeLabel { get; }
 
     public Label Message { get; }
 
-    public Label DealerScore { get; }
+    public Label DealerScore => _dealer.Score;
 
-    public Label PlayerScore { get; }
+    public Label PlayerScore => _player.Score;
 
     public IReadOnlyList<ButtonEventEx> ChipButtons { get; }
 
@@ -191,11 +228,11 @@ internal sealed class TableView
 
     public Button Stand { get; }
 
-    public IReadOnlyList<CardView> DealerCards => _dealerCards;
+    public IReadOnlyList<CardView> DealerCards => _dealer.Cards;
 
-    public IReadOnlyList<CardView> PlayerCards => _playerCards;
+    public IReadOnlyList<CardView> PlayerCards => _player.Cards;
 
-    public bool IsMoving => _dealerCards.Any(c => c.IsMoving) || _playerCards.Any(c => c.IsMoving);
+    public bool IsMoving => _flights.IsMoving || _dealer.IsMoving || _player.IsMoving;
 
     private static Vector2 BottomCentreOf => new(0.5f, 0f);
 
@@ -219,56 +256,61 @@ internal sealed class TableView
 
     public void Tick(float dt)
     {
-        foreach (CardView card in _dealerCards)
-        {
-            card.Tick(dt);
-        }
-        foreach (CardView card in _playerCards)
-        {
-            card.Tick(dt);
-        }
+        TableLayout.Fit(_canvas, Ovrane.Platform.Engine.Current.Ui.ScreenSize);
+        _dealer.Tick(dt);
+        _player.Tick(dt);
     }
 
     /// <summary>Sends a card from the shoe to a hand; the hand makes room by sliding its cards apart.</summary>
     public void DealCard(Card card, bool toDealer, bool faceDown)
     {
-        RectTransform hand = toDealer ? _dealerHand : _playerHand;
-        List<CardView> cards = toDealer ? _dealerCards : _playerCards;
-        Vector2 from = _shoe.PivotInCanvas() - hand.PivotInCanvas();
-        cards.Add(new CardView(hand.SceneObject, _art, card, faceDown, from));
-        Arrange(cards, toDealer ? _dealerPill : _playerPill);
+        (toDealer ? _dealer : _player).Add(card, faceDown, _shoe.PivotInCanvas());
+        _sounds.Play(TableSound.Deal);
     }
 
     public void RevealHoleCard()
     {
-        if (_dealerCards.Count > 1 && !_dealerCards[1].FaceUp)
+        if (_dealer.Cards.Count > 1 && !_dealer.Cards[1].FaceUp)
         {
-            _dealerCards[1].TurnOver();
+            _dealer.Cards[1].TurnOver();
+            _sounds.Play(TableSound.Flip);
         }
     }
 
     public void ClearCards()
     {
-        foreach (CardView card in _dealerCards.Concat(_playerCards))
-        {
-            card.Object.DestroyImmediate();
-        }
-        _dealerCards.Clear();
-        _playerCards.Clear();
-        _dealerPill.SceneObject.SetActive(false);
-        _playerPill.SceneObject.SetActive(false);
+        _dealer.Clear();
+        _player.Clear();
     }
 
     /// <summary>The score pills show the total of the cards face up, "7/17" while an ace can still count 11.</summary>
     public void ShowScores()
     {
-        DealerScore.Text = ScoreText(_texts.Dealer, _dealerCards);
-        PlayerScore.Text = ScoreText(_texts.Player, _playerCards);
+        _dealer.ShowScore();
+        _player.ShowScore();
     }
 
-    public void ShowChips(int chips) => ChipsLabel.Text = _texts.Chips + "  " + Amount(chips);
+    /// <summary>Shows the player's chips; while won chips are flying to the count it shows the new count when they are there.</summary>
+    public void ShowChips(int chips)
+    {
+        _chipsToShow = chips;
+        if (!_chipsHeld)
+        {
+            ChipsLabel.Text = _texts.Chips + "  " + Amount(chips);
+        }
+    }
 
-    public void ShowShoe(int left, bool shuffling) => ShoeLabel.Text = shuffling ? _texts.Shuffling : GameTexts.Format(_texts.ShoeLeft, left);
+    public void ShowShoe(int left, bool shuffling)
+    {
+        ShoeLabel.Text = shuffling ? _texts.Shuffling : GameTexts.Format(_texts.ShoeLeft, left);
+        TableLayout.FitWidth(ShoeLabel);
+    }
+
+    public void ShowMuted(bool muted)
+    {
+        var icon = (Image)Mute.TargetGraphic!;
+        icon.Texture = muted ? _art.SpeakerMuted : _art.Speaker;
+    }
 
     public void ShowMessage(string text)
     {
@@ -276,81 +318,78 @@ internal sealed class TableView
         _banner.SetActive(text.Length > 0);
     }
 
-    /// <summary>Shows the bet as a stack of chips, largest at the bottom, with its amount above the spot.</summary>
-    public void ShowBet(int bet, int[] chipValues)
+    /// <summary>Shows the bet on the spot: its chips as a stack and its amount on the plate.</summary>
+    public void ShowBet(int bet, int[] chipValues) => _spot.Show(bet, chipValues);
+
+    /// <summary>A chip leaves its button for the top of the stack on the spot, which shows it once it has landed.</summary>
+    public void FlyChipToSpot(int value)
     {
-        BetLabel.Text = bet > 0 ? _texts.Bet + "  " + Amount(bet) : _texts.Bet;
-        foreach (SceneObject chip in _betStack.SceneObject.Children.ToArray())
+        ButtonEventEx? button = ChipButtons.FirstOrDefault(b => b.Name == "Chip" + value);
+        if (button is null)
         {
-            chip.DestroyImmediate();
+            return;
         }
-        int left = bet;
-        int n = 0;
-        foreach (int value in chipValues.OrderDescending())
+        Vector2 from = button.GetComponent<RectTransform>()!.PivotInCanvas();
+        Vector2 to = _spot.TopInCanvas;
+        _spot.ChipComing();
+        _flights.Fly(ChipTexture(value), BetSpot.ChipSize, from, to, landed: _spot.ChipLanded);
+    }
+
+    /// <summary>Chips for a further stake (a double) fly from the player's chip count to the stack.</summary>
+    public void FlyStakeToSpot(int amount, int[] chipValues)
+    {
+        List<int> chips = BetSpot.Decompose(amount, chipValues);
+        Vector2 from = _chipIcon.PivotInCanvas();
+        for (int i = 0; i < chips.Count; i++)
         {
-            while (left >= value && n < 10)
+            Vector2 to = _spot.TopInCanvas + new Vector2(0, i * BetSpot.ChipRise);
+            _spot.ChipComing();
+            _flights.Fly(ChipTexture(chips[i]), BetSpot.ChipSize, from, to, delay: i * ChipFlights.Stagger, landed: _spot.ChipLanded);
+        }
+    }
+
+    /// <summary>
+    /// Settles the stack on the spot: the chips paid out fly to the player's chip count, or the
+    /// stake flies to the dealer's side when it is lost; the spot stays empty till they are there.
+    /// </summary>
+    public void SettleStack(int payout, bool toPlayer, int[] chipValues)
+    {
+        List<(int Value, Vector2 At)> stake = [.. _spot.Chips()];
+        Vector2 foot = _spot.Rect.PivotInCanvas();
+        List<int> flying = toPlayer ? BetSpot.Decompose(payout, chipValues) : [.. stake.Select(c => c.Value)];
+        Vector2 target = toPlayer ? _chipIcon.PivotInCanvas() : _shoe.PivotInCanvas();
+        if (flying.Count == 0)
+        {
+            return;
+        }
+        if (toPlayer)
+        {
+            _sounds.Play(TableSound.ChipsWon);
+            _chipsHeld = true;
+        }
+        _spot.Hold();
+        for (int i = 0; i < flying.Count; i++)
+        {
+            Vector2 from = i < stake.Count ? stake[i].At : foot + new Vector2(0, i * BetSpot.ChipRise);
+            _flights.Fly(ChipTexture(flying[i]), BetSpot.ChipSize, from, target, delay: i * ChipFlights.Stagger, landed: () =>
             {
-                Ui.Picture(Ui.Rect("Chip" + n, _betStack.SceneObject, Ui.Centre, new Vector2(0, n * 7), new Vector2(96, 96)), ChipTexture(value), Color.White);
-                left -= value;
-                n++;
-            }
+                if (!_flights.IsMoving)
+                {
+                    _spot.Release();
+                    _chipsHeld = false;
+                    ShowChips(_chipsToShow);
+                }
+            });
         }
     }
 
     public static string Amount(int value) => value.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
 
-    private static string ScoreText(string who, List<CardView> cards)
+    private void Clicked(Action action)
     {
-        var hand = new Hand();
-        foreach (CardView card in cards)
-        {
-            if (card.FaceUp)
-            {
-                hand.Add(card.Card);
-            }
-        }
-        int total = hand.Total;
-        string score = hand.IsSoft && total < 21 ? $"{total - 10}/{total}" : total.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return who + "  " + score;
+        _sounds.Play(TableSound.Button);
+        action();
     }
 
-    private void Arrange(List<CardView> cards, RectTransform pill)
-    {
-        float width = TableArt.CardWidth + (cards.Count - 1) * CardStep;
-        for (int i = 0; i < cards.Count; i++)
-        {
-            cards[i].Target = new Vector2(-width / 2 + TableArt.CardWidth / 2 + i * CardStep, 0);
-        }
-        pill.AnchoredPosition = new Vector2(-width / 2 - 30 - pill.SizeDelta.X / 2, 0);
-        pill.SceneObject.SetActive(true);
-        // The pill stays in front of the cards sliding past it.
-        pill.SceneObject.SetSiblingIndex(pill.SceneObject.Parent!.Children.Count - 1);
-    }
-
-    private RectTransform Pill(string name, SceneObject hand, out Label label)
-    {
-        RectTransform pill = Ui.Rect(name, hand, Ui.Centre, Vector2.Zero, new Vector2(200, 60));
-        Ui.Picture(pill, _art.Rounded, new Color(0, 0, 0, 0.55f), new Vector4(24, 24, 24, 24), 1f);
-        label = Ui.Text(Ui.Fill("Text", pill.SceneObject), "", 32, Color.White, bold: true);
-        pill.SceneObject.SetActive(false);
-        return pill;
-    }
-
-    private Texture2D ChipTexture(int value)
-    {
-        if (!_chipTextures.TryGetValue(value, out Texture2D? texture))
-        {
-            Color color = value switch
-            {
-                <= 10 => Ui.Hex("#2F6DB5"),
-                <= 50 => Ui.Hex("#C23B32"),
-                <= 100 => Ui.Hex("#2E7D4F"),
-                <= 500 => Ui.Hex("#6B3FA0"),
-                _ => Ui.Hex("#222222"),
-            };
-            texture = TableArt.Chip(color);
-            _chipTextures.Add(value, texture);
-        }
-        return texture;
-    }
+    private Texture2D ChipTexture(int value) => _chips.For(value);
 }

@@ -67,7 +67,11 @@ internal static class Ui
         return label;
     }
 
-    /// <summary>A button whose face is <paramref name="texture"/> tinted with <paramref name="color"/>, with a centred caption.</summary>
+    /// <summary>
+    /// A button whose face is <paramref name="texture"/> tinted with <paramref name="color"/>, with a
+    /// centred caption on it. The button's rectangle takes the pointer; its face ("Face", the
+    /// caption "Face/Text" on it) shows the pressed look while held.
+    /// </summary>
     public static Button Button(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size, Texture2D texture, Color color,
         string caption, int fontSize, Color captionColor, Action onClick, Vector4? slices = null) =>
         Button<Button>(name, parent, anchor, position, size, texture, color, caption, fontSize, captionColor, onClick, slices);
@@ -77,15 +81,20 @@ internal static class Ui
         where T : Button, new()
     {
         RectTransform rt = Rect(name, parent, anchor, position, size);
-        Image face = Picture(rt, texture, color, slices, 0.75f);
-        face.RaycastTarget = true;
+        // An unseen picture over the whole rectangle catches the pointer however the face moves.
+        Image hit = Picture(rt, null, Color.Clear);
+        hit.RaycastTarget = true;
+        RectTransform faceRect = Fill("Face", rt.SceneObject);
+        Image face = Picture(faceRect, texture, color, slices, 0.75f);
         T button = rt.SceneObject.AddComponent<T>();
         button.TargetGraphic = face;
         button.HighlightedColor = new Color(1.08f, 1.08f, 1.08f);
-        button.PressedColor = new Color(0.8f, 0.8f, 0.8f);
+        // The pressed look is the press look's own, not a tint on top of it.
+        button.PressedColor = button.HighlightedColor;
         button.DisabledColor = new Color(0.55f, 0.55f, 0.55f, 0.6f);
         button.OnClick.AddListener(onClick);
-        Text(Fill("Text", rt.SceneObject), caption, fontSize, captionColor, bold: true);
+        Text(Fill("Text", faceRect.SceneObject), caption, fontSize, captionColor, bold: true);
+        rt.SceneObject.AddComponent<PressLook>().Bind(faceRect, face);
         return button;
     }
 
@@ -97,7 +106,7 @@ internal static class Ui
             return;
         }
         button.Interactable = usable;
-        Label? caption = button.SceneObject.FindChild("Text")?.GetComponent<Label>();
+        Label? caption = button.SceneObject.Find("Face/Text")?.GetComponent<Label>();
         if (caption is not null)
         {
             caption.Color = caption.Color.WithAlpha(usable ? 1f : 0.45f);
