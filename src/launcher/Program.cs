@@ -57,7 +57,7 @@ public static class Program
         {
             backend = options.Headless
                 ? new HeadlessBackend(engine, options.Width, options.Height) { RendersEveryFrame = false }
-                : WindowBackend.Open(engine, new WindowOptions { Title = "Ovrane", Width = options.Width, Height = options.Height, Icon = LauncherIcon.Create() });
+                : WindowBackend.Open(engine, new WindowOptions { Title = "Ovrane", Width = options.Width, Height = options.Height, MinimumSize = (640, 360), Icon = LauncherIcon.Create() });
         }
         catch (WindowUnavailableException e)
         {

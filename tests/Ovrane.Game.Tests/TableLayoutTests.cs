@@ -68,6 +68,8 @@ public sealed class TableLayoutTests : IDisposable
         s.SettleDown();
         TableView view = s.View;
         Assert.Equal(variant == "v2", view.RuleLine.Text.Contains("四副牌", StringComparison.Ordinal));
+        // The window may not shrink below the table's smallest shape, of either orientation.
+        Assert.Equal((720, 540), s.Engine.Screen.MinimumSize);
         // Six cards each, the widest hands a round makes in practice, and the longest result.
         for (int i = 0; i < 6; i++)
         {
@@ -81,7 +83,7 @@ public sealed class TableLayoutTests : IDisposable
         s.SettleDown();
         Assert.Equal(BetSpot.MostChips, view.Spot.ChipCount);
 
-        foreach ((int w, int h) in new[] { (TableLayout.MinimumWidth, TableLayout.MinimumHeight), (1024, 768), (1280, 720), (1920, 1080), (2340, 1080), (2400, 1080), (2520, 1080), (1080, 1920), (720, 1280) })
+        foreach ((int w, int h) in new[] { (TableLayout.MinimumWidth, TableLayout.MinimumHeight), (960, 540), (1024, 768), (1280, 720), (1920, 1080), (2340, 1080), (2400, 1080), (2520, 1080), (1080, 1920), (720, 1280) })
         {
             s.Engine.Screen.SetSize(w, h);
             s.Step(2);

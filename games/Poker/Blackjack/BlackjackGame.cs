@@ -131,6 +131,7 @@ internal sealed class BlackjackGame : IGameActions
             manager.AddUpdateTask(demo.Tick);
         }
         game._leave.Attach();
+        game._engine.Screen.MinimumSize = (TableLayout.MinimumWidth, TableLayout.MinimumHeight);
         game.Refresh();
         RemoveUpdateScreen();
         game.ShuffleAsync().Forget();

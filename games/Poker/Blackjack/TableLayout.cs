@@ -17,10 +17,12 @@ public static class TableLayout
     public const float ReferenceHeight = 1080f;
 
     /// <summary>
-    /// The smallest window the table is meant for, in pixels: the layout holds at any shape, and
-    /// below this its smallest texts (26 units) fall under 13 pixels.
+    /// The smallest window the table is meant for, in pixels, each side on its own: the layout
+    /// holds at any shape, and below this its smallest texts (26 units) fall under 13 pixels (a
+    /// landscape window is scaled by its height, 540 pixels for 1,080 units; a portrait one by its
+    /// width, 720 pixels for 1,440 units). The window keeps at least this size while the table shows.
     /// </summary>
-    public const int MinimumWidth = 960;
+    public const int MinimumWidth = 720;
 
     public const int MinimumHeight = 540;
 
