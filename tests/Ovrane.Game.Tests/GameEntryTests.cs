@@ -124,13 +124,15 @@ public sealed class GameEntryTests : IDisposable
         s.SettleDown();
 
         SceneObject? badge = s.Root.Find("TopBar/Badge");
-        if (Edition.Name == "v1")
+        // Which edition this build compiled in; a variable, as the other branch is the other build's.
+        string edition = Edition.Name;
+        if (edition == "v1")
         {
             Assert.Null(badge);
         }
         else
         {
-            Assert.Equal("v2", Edition.Name);
+            Assert.Equal("v2", edition);
             Assert.Equal("新版 v2", s.TextAt("TopBar/Badge/Text"));
             PixelImage shot = s.Screenshot();
             Keep(shot, "table-v2-code.png");
