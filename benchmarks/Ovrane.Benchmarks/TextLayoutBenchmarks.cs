@@ -17,9 +17,11 @@ namespace Ovrane.Benchmarks;
 /// </summary>
 /// <remarks>
 /// Raylib loads the font without a window: the glyph metrics load and measuring works, only
-/// the atlas texture is not made (it needs a GL context). Its measurement sums advances on one
-/// line; the generator does the whole layout, so Raylib's figure is a floor, not a like-for-like.
-/// The strings are pre-encoded to UTF-8 so that Raylib's figure holds no string marshalling.
+/// the atlas texture is not made (it needs a GL context). Its measurement only sums advances on
+/// one line, but it finds every glyph by a linear search over the font's loaded code points, so
+/// with a few hundred of them it is slower than the generator's whole layout: it is a reference
+/// point, not a lower bound. The strings are pre-encoded to UTF-8 so that Raylib's figure holds no
+/// string marshalling.
 /// </remarks>
 [MemoryDiagnoser]
 public class TextLayoutBenchmarks
