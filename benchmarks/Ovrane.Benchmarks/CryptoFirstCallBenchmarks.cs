@@ -15,7 +15,9 @@ namespace Ovrane.Benchmarks;
 /// result back to the system, so the next result array lands on new pages; the minor page faults
 /// of each call are counted to show it. The baseline is the cipher's own time: <c>Aes.DecryptEcb</c>
 /// into a warm reused buffer, three calls right after each measured call (their median), on the
-/// same core. The <c>Aes.DecryptEcb</c> row is that baseline after the same collection, on its own.
+/// same core. Two more rows take the same collection before each call: that baseline on its own,
+/// and <c>Aes.DecryptEcb</c> into a new array, the standard library's cipher meeting fresh pages
+/// as they come.
 /// </summary>
 [Config(typeof(Settings))]
 public class CryptoFirstCallBenchmarks
@@ -32,6 +34,9 @@ public class CryptoFirstCallBenchmarks
     [GlobalSetup(Target = nameof(DecryptIntoWarmBuffer))]
     public void SetupBaseline() => Setup(nameof(DecryptIntoWarmBuffer));
 
+    [GlobalSetup(Target = nameof(DecryptIntoNewArray))]
+    public void SetupNewArray() => Setup(nameof(DecryptIntoNewArray));
+
     [IterationSetup]
     public void ReturnFreedMemoryToTheSystem()
     {
@@ -45,6 +50,14 @@ public class CryptoFirstCallBenchmarks
 
     [Benchmark(Description = "Aes.DecryptEcb into a warm reused buffer, on its own")]
     public int DecryptIntoWarmBuffer() => CryptoRounds.DecryptEcb(_module, _reused);
+
+    [Benchmark(Description = "Aes.DecryptEcb into a new array, onto fresh pages")]
+    public byte[] DecryptIntoNewArray()
+    {
+        byte[] plain = GC.AllocateUninitializedArray<byte>(CryptoRounds.ModuleSize);
+        CryptoRounds.DecryptEcb(_module, plain);
+        return plain;
+    }
 
     [IterationCleanup(Target = nameof(AesDecryptOntoFreshPages))]
     public void RunBaselineRound()
@@ -61,8 +74,10 @@ public class CryptoFirstCallBenchmarks
     }
 
     [IterationCleanup(Target = nameof(DecryptIntoWarmBuffer))]
-    public void CountFaults() =>
-        CryptoRounds.AppendRound(RoundsName(nameof(DecryptIntoWarmBuffer)), CryptoRounds.MinorFaults() - _faultsBefore);
+    public void CountFaultsOfWarm() => CountFaults(nameof(DecryptIntoWarmBuffer));
+
+    [IterationCleanup(Target = nameof(DecryptIntoNewArray))]
+    public void CountFaultsOfNewArray() => CountFaults(nameof(DecryptIntoNewArray));
 
     private static string RoundsName(string method) => nameof(CryptoFirstCallBenchmarks) + "." + method;
 
@@ -72,6 +87,8 @@ public class CryptoFirstCallBenchmarks
         CryptoRounds.DecryptEcb(_module, _reused);
         CryptoRounds.StartRounds(RoundsName(method));
     }
+
+    private void CountFaults(string method) => CryptoRounds.AppendRound(RoundsName(method), CryptoRounds.MinorFaults() - _faultsBefore);
 
     /// <summary>Ours, the page faults of the call and the warm baseline after it, per measured round; the baseline is NaN for the check row.</summary>
     internal static IReadOnlyList<(double Ours, double Faults, double Warm)> Rounds(Summary summary, BenchmarkCase benchmarkCase)
