@@ -11,7 +11,10 @@ namespace Ovrane.Core;
 /// several times as long as decrypting into the array. With 2 MiB pages the same zeroing happens
 /// in a handful of faults. The advice only changes how the memory is backed, never what it holds,
 /// so neighbours that share the edge blocks keep their contents. When it cannot be given (another
-/// system, an old kernel, no large pages free) the array simply stays on ordinary pages.
+/// system, an old kernel, no large pages free) the array simply stays on ordinary pages. One
+/// trade-off stays: on a virtual machine whose host takes back free guest memory, a large page
+/// taken after the machine has idled must be backed by the host again, and that can cost a call
+/// more than the small faults would have.
 /// </remarks>
 internal static partial class LargePages
 {
