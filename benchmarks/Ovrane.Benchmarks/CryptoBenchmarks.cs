@@ -1,11 +1,7 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
-using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Ovrane.Core;
@@ -13,155 +9,125 @@ using Ovrane.Core;
 namespace Ovrane.Benchmarks;
 
 /// <summary>
-/// <see cref="CryptoMgr.AesDecrypt(byte[], string, CipherMode, PaddingMode)"/>
-/// of a 16 MiB encrypted module, against <c>openssl speed -evp aes-128-ecb -decrypt</c> on a 16 MiB
-/// buffer, run once by the summary's columns on the same machine right after the measurements.
-/// Both are single-threaded. Ours does more per call than OpenSSL's loop: a new cipher, the
-/// padding check and a fresh 16 MiB output array; OpenSSL decrypts one buffer in place over and
-/// over. The machine should be otherwise idle: other load moves both figures, but not equally.
+/// The steady loop: <see cref="CryptoMgr.AesDecrypt(byte[], string, System.Security.Cryptography.CipherMode, System.Security.Cryptography.PaddingMode)"/>
+/// of a 16 MiB module, call after call. After each of its measured iterations, in the same process
+/// on the same core, one round of each baseline runs: <c>Aes.DecryptEcb</c> of the same module into
+/// one reused buffer (the cipher alone, as many calls as an iteration) and
+/// <c>openssl speed -elapsed -evp aes-128-ecb -decrypt -bytes 16777216 -seconds 1</c> (wall time;
+/// OpenSSL decrypts one buffer in place over and over). All three are single-threaded. Ours does
+/// more per call than either: a new cipher, the padding check and a fresh 16 MiB result array.
+/// The ratios are taken round by round, each iteration against the rounds right after it. Two
+/// more rows are measured on their own: the same <c>Aes.DecryptEcb</c> baseline, as a check on the
+/// rounds, and <c>Aes.DecryptEcb</c> into a new array each call, which shows what a fresh result
+/// costs the cipher by itself. The minor page faults per call show how much of each result lands
+/// on memory the process had not touched (4 KiB a fault, or 2 MiB on large pages).
 /// </summary>
 [Config(typeof(Settings))]
 [MemoryDiagnoser]
-public partial class CryptoBenchmarks
+public class CryptoBenchmarks
 {
-    public const int ModuleSize = 16 * 1024 * 1024;
-    private const string Key = "0123456789abcdef";
+    public const int CallsPerIteration = 64;
 
-    private readonly byte[] _reused = new byte[ModuleSize];
+    private readonly byte[] _reused = GC.AllocateUninitializedArray<byte>(CryptoRounds.ModuleSize, pinned: true);
     private byte[] _module = null!;
+    private double _faultsBefore;
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Target = nameof(AesDecrypt))]
+    public void SetupWithRounds()
     {
-        // A module whose plain length is a multiple of 16 carries a whole block of padding, so the
-        // file is 16 MiB and its plain text 16 MiB less one block.
-        byte[] plain = new byte[ModuleSize - 16];
-        new Random(8).NextBytes(plain);
-        _module = CryptoMgr.AesEncrypt(plain, Key);
-        if (_module.Length != ModuleSize || CryptoMgr.AesDecrypt(_module, Key).Length != plain.Length)
-        {
-            throw new InvalidOperationException("The benchmark's module did not round-trip.");
-        }
+        Setup();
+        CryptoRounds.StartRounds(nameof(AesDecrypt));
     }
+
+    [GlobalSetup(Target = nameof(DecryptIntoReusedBuffer))]
+    public void SetupReused()
+    {
+        Setup();
+        CryptoRounds.StartRounds(nameof(DecryptIntoReusedBuffer));
+    }
+
+    [GlobalSetup(Target = nameof(DecryptIntoNewArray))]
+    public void SetupNewArray()
+    {
+        Setup();
+        CryptoRounds.StartRounds(nameof(DecryptIntoNewArray));
+    }
+
+    [IterationSetup]
+    public void CountFaultsFromHere() => _faultsBefore = CryptoRounds.MinorFaults();
 
     [Benchmark(Description = "CryptoMgr.AesDecrypt, 16 MiB module")]
-    public byte[] AesDecrypt() => CryptoMgr.AesDecrypt(_module, Key);
+    public byte[] AesDecrypt() => CryptoMgr.AesDecrypt(_module, CryptoRounds.Key);
+
+    [Benchmark(Description = "Aes.DecryptEcb into a reused buffer, on its own")]
+    public int DecryptIntoReusedBuffer() => CryptoRounds.DecryptEcb(_module, _reused);
+
+    [Benchmark(Description = "Aes.DecryptEcb into a new array each call, on its own")]
+    public byte[] DecryptIntoNewArray()
+    {
+        byte[] plain = GC.AllocateUninitializedArray<byte>(CryptoRounds.ModuleSize);
+        CryptoRounds.DecryptEcb(_module, plain);
+        return plain;
+    }
+
+    [IterationCleanup(Target = nameof(AesDecrypt))]
+    public void RunBaselineRounds()
+    {
+        double faults = (CryptoRounds.MinorFaults() - _faultsBefore) / CallsPerIteration;
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < CallsPerIteration; i++)
+        {
+            CryptoRounds.DecryptEcb(_module, _reused);
+        }
+        double decryptEcb = CryptoRounds.MegabytesPerSecond(Stopwatch.GetElapsedTime(start).TotalNanoseconds / CallsPerIteration);
+        CryptoRounds.AppendRound(nameof(AesDecrypt), faults, decryptEcb, CryptoRounds.RunOpenSsl());
+    }
+
+    [IterationCleanup(Target = nameof(DecryptIntoReusedBuffer))]
+    public void CountFaultsOfReused() => CountFaults(nameof(DecryptIntoReusedBuffer));
+
+    [IterationCleanup(Target = nameof(DecryptIntoNewArray))]
+    public void CountFaultsOfNewArray() => CountFaults(nameof(DecryptIntoNewArray));
 
     /// <summary>
-    /// The standard library's cipher alone, into one reused buffer and without the padding check:
-    /// what the call costs beyond the cipher is the gap between the two rows.
+    /// The measured rate, the faults per call and (for ours) the DecryptEcb and OpenSSL rounds after
+    /// each measured iteration of <paramref name="benchmarkCase"/>; the rounds are NaN in the other rows.
     /// </summary>
-    [Benchmark(Description = "Aes.DecryptEcb into a reused buffer (reference)")]
-    public int DecryptIntoReusedBuffer()
+    internal static IReadOnlyList<(double Rate, double Faults, double DecryptEcb, double OpenSsl)> Rounds(Summary summary, BenchmarkCase benchmarkCase)
     {
-        using var aes = Aes.Create();
-        aes.Key = Encoding.UTF8.GetBytes(Key);
-        return aes.DecryptEcb(_module, _reused, PaddingMode.None);
+        IReadOnlyList<double> rates = CryptoRounds.MeasuredRates(summary, benchmarkCase);
+        IReadOnlyList<double[]> rounds = CryptoRounds.ReadRounds(benchmarkCase.Descriptor.WorkloadMethod.Name, rates.Count);
+        return [.. rates.Zip(rounds, (rate, r) => (rate, r[0], r.Length > 2 ? r[1] : double.NaN, r.Length > 2 ? r[2] : double.NaN))];
     }
+
+    private void Setup()
+    {
+        _module = CryptoRounds.MakeModule();
+        CryptoRounds.DecryptEcb(_module, _reused);
+    }
+
+    private void CountFaults(string method) => CryptoRounds.AppendRound(method, (CryptoRounds.MinorFaults() - _faultsBefore) / CallsPerIteration);
 
     private sealed class Settings : ManualConfig
     {
         public Settings()
         {
-            AddColumn(new ThroughputColumn(ThroughputColumn.Kind.Ours), new ThroughputColumn(ThroughputColumn.Kind.OpenSsl), new ThroughputColumn(ThroughputColumn.Kind.Ratio));
+            AddJob(Job.Default.WithInvocationCount(CallsPerIteration).WithUnrollFactor(1).WithWarmupCount(3).WithIterationCount(15));
+            AddColumn(
+                new CryptoColumn("MB/s", "Median over the measured iterations of 16 MiB over the time per call (10^6 bytes per second)", 0,
+                    (s, c) => CryptoColumn.Rate(CryptoRounds.Median(CryptoRounds.MeasuredRates(s, c)))),
+                new CryptoColumn("Faults/call", "Median over the iterations of the minor page faults per call", 1,
+                    (s, c) => CryptoColumn.Rate(CryptoRounds.Median(Rounds(s, c).Select(r => r.Faults)))),
+                new CryptoColumn("DecryptEcb MB/s", "Median of the Aes.DecryptEcb rounds run between the iterations", 2,
+                    (s, c) => CryptoColumn.Rate(CryptoRounds.Median(Rounds(s, c).Select(r => r.DecryptEcb)))),
+                new CryptoColumn("OpenSSL MB/s", "Median of the OpenSSL rounds run between the iterations: " + string.Join(' ', ["openssl", .. CryptoRounds.OpenSslArguments]), 3,
+                    (s, c) => CryptoColumn.Rate(CryptoRounds.Median(Rounds(s, c).Select(r => r.OpenSsl)))),
+                new CryptoColumn("vs DecryptEcb", "Ours over Aes.DecryptEcb, round by round: median (min–max)", 4,
+                    (s, c) => CryptoColumn.Ratio(Rounds(s, c).Select(r => r.Rate / r.DecryptEcb))),
+                new CryptoColumn("vs OpenSSL", "Ours over OpenSSL, round by round: median (min–max); the target is at least 0.9", 5,
+                    (s, c) => CryptoColumn.Ratio(Rounds(s, c).Select(r => r.Rate / r.OpenSsl))));
+            AddExporter(new CryptoRoundsExporter("steady", ["MB/s", "faults/call", "DecryptEcb MB/s", "OpenSSL MB/s", "vs DecryptEcb", "vs OpenSSL"],
+                (s, c) => Rounds(s, c).Select(r => new[] { r.Rate, r.Faults, r.DecryptEcb, r.OpenSsl, r.Rate / r.DecryptEcb, r.Rate / r.OpenSsl })));
         }
-    }
-
-    /// <summary>Bytes per second of the benchmark, of OpenSSL and their ratio.</summary>
-    private sealed partial class ThroughputColumn : IColumn
-    {
-        private static readonly Lazy<double?> _openSsl = new(MeasureOpenSsl);
-        private readonly Kind _kind;
-
-        public ThroughputColumn(Kind kind)
-        {
-            _kind = kind;
-        }
-
-        public enum Kind
-        {
-            Ours,
-            OpenSsl,
-            Ratio,
-        }
-
-        public string Id => "Crypto." + _kind;
-
-        public string ColumnName => _kind switch
-        {
-            Kind.Ours => "MB/s",
-            Kind.OpenSsl => "OpenSSL MB/s",
-            _ => "vs OpenSSL",
-        };
-
-        public bool AlwaysShow => true;
-
-        public ColumnCategory Category => ColumnCategory.Custom;
-
-        public int PriorityInCategory => (int)_kind;
-
-        public bool IsNumeric => true;
-
-        public UnitType UnitType => UnitType.Dimensionless;
-
-        public string Legend => _kind switch
-        {
-            Kind.Ours => "Decrypted bytes per second (10^6), module size over the mean time",
-            Kind.OpenSsl => "openssl speed -evp aes-128-ecb -decrypt -bytes 16777216 -seconds 3, run once after the measurements",
-            _ => "Our bytes per second over OpenSSL's (target at least 0.8)",
-        };
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
-        {
-            double? meanNs = summary[benchmarkCase]?.ResultStatistics?.Mean;
-            double? ours = meanNs is double ns && ns > 0 ? ModuleSize / (ns / 1e9) : null;
-            return _kind switch
-            {
-                Kind.Ours => Format(ours / 1e6, "N0"),
-                Kind.OpenSsl => Format(_openSsl.Value / 1e6, "N0"),
-                _ => Format(ours / _openSsl.Value, "0.00"),
-            };
-        }
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-
-        public bool IsAvailable(Summary summary) => true;
-
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-
-        private static string Format(double? value, string format) => value is double v && double.IsFinite(v) ? v.ToString(format, CultureInfo.InvariantCulture) : "n/a";
-
-        /// <summary>OpenSSL's bytes per second, or null when the tool is missing or its output is not understood.</summary>
-        private static double? MeasureOpenSsl()
-        {
-            var start = new ProcessStartInfo("openssl")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (string arg in new[] { "speed", "-evp", "aes-128-ecb", "-decrypt", "-bytes", ModuleSize.ToString(CultureInfo.InvariantCulture), "-seconds", "3" })
-            {
-                start.ArgumentList.Add(arg);
-            }
-            try
-            {
-                using Process process = Process.Start(start)!;
-                Task<string> stderr = process.StandardError.ReadToEndAsync();
-                string output = process.StandardOutput.ReadToEnd();
-                process.WaitForExit();
-                _ = stderr.Result;
-                // The last line reads "AES-128-ECB    9386852.35k": thousands of bytes per second.
-                Match match = ResultLine().Match(output);
-                return match.Success ? double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture) * 1000 : null;
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                return null;
-            }
-        }
-
-        [GeneratedRegex(@"^AES-128-ECB\s+([0-9.]+)k\s*$", RegexOptions.Multiline | RegexOptions.IgnoreCase)]
-        private static partial Regex ResultLine();
     }
 }

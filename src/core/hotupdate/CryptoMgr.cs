@@ -98,8 +98,9 @@ public static class CryptoMgr
         }
     }
 
-    // The module files are decrypted on this path. The output is sized exactly up front and left
-    // uninitialised, because zeroing or trimming a module-sized array costs as much as the cipher.
+    // The module files are decrypted on this path. The output is sized exactly up front, left
+    // uninitialised and written once by the cipher: zeroing, trimming or copying a module-sized
+    // array costs as much as the cipher, and so do the first-touch faults of its fresh pages.
     private static byte[] EncryptEcb(Aes aes, ReadOnlySpan<byte> plain, PaddingMode paddingMode)
     {
         int size = paddingMode == PaddingMode.PKCS7 ? (plain.Length / BlockSize + 1) * BlockSize : plain.Length;
@@ -108,6 +109,7 @@ public static class CryptoMgr
             throw new CryptographicException("The input data is not a complete block.");
         }
         byte[] cipher = GC.AllocateUninitializedArray<byte>(size);
+        LargePages.Advise(cipher);
         aes.EncryptEcb(plain, cipher, paddingMode);
         return cipher;
     }
@@ -121,6 +123,7 @@ public static class CryptoMgr
         if (paddingMode == PaddingMode.None)
         {
             byte[] raw = GC.AllocateUninitializedArray<byte>(cipher.Length);
+            LargePages.Advise(raw);
             aes.DecryptEcb(cipher, raw, PaddingMode.None);
             return raw;
         }
@@ -135,6 +138,7 @@ public static class CryptoMgr
             throw new CryptographicException("Padding is invalid and cannot be removed.");
         }
         byte[] plain = GC.AllocateUninitializedArray<byte>(cipher.Length - pad);
+        LargePages.Advise(plain);
         aes.DecryptEcb(cipher[..head], plain.AsSpan(0, head), PaddingMode.None);
         last[..(BlockSize - pad)].CopyTo(plain.AsSpan(head));
         return plain;
