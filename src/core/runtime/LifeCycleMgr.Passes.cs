@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Ovrane.Platform.Logging;
 using Ovrane.Platform.Scenes;
 
@@ -178,6 +179,20 @@ public sealed unsafe partial class LifeCycleMgr
         int kept = list.PassKept;
         while (read < list.Count)
         {
+            if (kept == read && everyEntry is null && !_anyPending)
+            {
+                read = kept = RunInStep(list, read);
+                if (!_registered)
+                {
+                    return;
+                }
+                list.PassKept = kept;
+                if (read >= list.Count)
+                {
+                    break;
+                }
+                // The entry it stopped at is taken up below.
+            }
             int at = read++;
             int kind = list.Kinds[at];
             if (kind == ItemCheck.Hole)
@@ -219,6 +234,76 @@ public sealed unsafe partial class LifeCycleMgr
             list.PassKept = ++kept;
         }
         list.PassRead = read;
+    }
+
+    /// <summary>
+    /// The run of a repeating pass while it is in step: every entry so far kept in place, no
+    /// filter to ask. It takes update tasks and active components' items, and leaves inactive
+    /// components' items where they are; it stops at the first entry of another kind or one to
+    /// release, after an action that removed its own entry (at that entry), after one that left
+    /// pending work (past it), or when the manager ended. It gives the entry it stopped at; every
+    /// entry before it is kept.
+    /// </summary>
+    /// <remarks>
+    /// Nothing here can throw but an action, so the pass is marked as calling one for the whole
+    /// run. The arrays are read without bounds checks: every array is as long as the list's
+    /// capacity and the run never reads at or past the count. Entries are only appended during a
+    /// pass, so a count that has not moved means that the arrays have not been replaced.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int RunInStep(ItemAddressList list, int read)
+    {
+        int count = list.Count;
+        ref byte kinds = ref MemoryMarshal.GetArrayDataReference(list.Kinds);
+        ref Action? actions = ref MemoryMarshal.GetArrayDataReference(list.Actions);
+        ref object? owners = ref MemoryMarshal.GetArrayDataReference(list.Owners);
+        list.PassCalling = ItemAddressList.CallingAction;
+        while (read < count)
+        {
+            int kind = Unsafe.Add(ref kinds, read);
+            if (kind != ItemCheck.Always)
+            {
+                if (kind != (ItemCheck.OwnerActive | ItemCheck.OwnerComponent))
+                {
+                    break;
+                }
+                int holds = ComponentActive(Unsafe.Add(ref owners, read)!);
+                if (holds < 0)
+                {
+                    break;
+                }
+                if (holds == 0)
+                {
+                    read++;
+                    continue;
+                }
+            }
+            list.PassRead = read + 1;
+            list.PassKept = read;
+            Unsafe.Add(ref actions, read)?.Invoke();
+            if (!_registered)
+            {
+                return read;
+            }
+            if (list.Count != count)
+            {
+                count = list.Count;
+                kinds = ref MemoryMarshal.GetArrayDataReference(list.Kinds);
+                actions = ref MemoryMarshal.GetArrayDataReference(list.Actions);
+                owners = ref MemoryMarshal.GetArrayDataReference(list.Owners);
+            }
+            if (Unsafe.Add(ref kinds, read) == ItemCheck.Hole)
+            {
+                break;
+            }
+            read++;
+            if (_anyPending)
+            {
+                break;
+            }
+        }
+        list.PassCalling = ItemAddressList.NotCalling;
+        return read;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

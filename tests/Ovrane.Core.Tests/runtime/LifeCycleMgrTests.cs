@@ -175,6 +175,25 @@ public sealed class LifeCycleMgrTests : RuntimeFixture
     }
 
     [Fact]
+    public void A_failing_action_after_items_that_ran_or_waited_leaves_every_item_in_its_place()
+    {
+        Probe asleep = NewProbe("Asleep");
+        asleep.SceneObject.SetActive(false);
+        Mgr.AddUpdateTask(() => Trace.Add("A"));
+        Mgr.AddUpdateItem(asleep, Method(nameof(Probe.OnUpdate)));
+        Mgr.AddUpdateTask(() => throw new InvalidDataException("failed"), () => true);
+        Mgr.AddUpdateTask(() => Trace.Add("B"));
+
+        T.Step(2, Frame);
+        asleep.SceneObject.SetActive(true);
+        T.Step(1, Frame);
+
+        Assert.Equal(["A", "B", "A", "B", "A", "Asleep.update", "B"], Trace);
+        Assert.Equal(3, Logged().Count);
+        Assert.Equal(4, LifeCycleMgr.ItemsInUse);
+    }
+
+    [Fact]
     public void An_awake_item_registered_during_the_update_pass_holds_back_its_instance_from_then_on()
     {
         Probe x = NewProbe("X");
