@@ -24,11 +24,17 @@ namespace Ovrane.Benchmarks;
 /// the clearing of its frame instance list), called as the engine calls it; nothing else of the
 /// engine frame is in it. The delegate loop calls the very delegates the manager's items call.
 /// The items are either update tasks (an action each) or method items of components (an
-/// active-object condition and a method each).
+/// active-object condition and a method each; the manager calls delegates of its own, made from
+/// the method, as a game's own array would hold one delegate per component).
+/// <para>For component methods a third loop runs in the same frames: the plain loop with the
+/// test that the items' condition makes, each component's object read for its active state
+/// before the call. It does no bookkeeping at all, so it is the floor of any pass that evaluates
+/// that condition every frame; its ratio to the plain loop shows how much of the pass's ratio the
+/// condition's reads alone cost.</para>
 /// <para>The frame split is written by the benchmark process after each iteration and read back
 /// by the columns: the median time per frame of each loop, and the ratio manager over loop per
 /// iteration (its median and its range over the measured iterations). The Mean column is the
-/// whole frame (both loops); the allocation column is per frame.</para>
+/// whole frame (all loops); the allocation column is per frame.</para>
 /// </remarks>
 [MemoryDiagnoser]
 [Config(typeof(Settings))]
@@ -43,9 +49,11 @@ public class RuntimeLifeCycleBenchmarks
     private Engine _engine = null!;
     private LifeCycleMgr _manager = null!;
     private Action[] _delegates = null!;
+    private Counter[] _counters = null!;
     private long _frame;
     private long _loopTicks;
     private long _passTicks;
+    private long _floorTicks;
     private int _frames;
     private string? _splitFile;
 
@@ -62,10 +70,12 @@ public class RuntimeLifeCycleBenchmarks
         MethodInfo bump = typeof(Counter).GetMethod(nameof(Counter.Bump))!;
         var root = new SceneObject("Root");
         _delegates = new Action[Count];
+        _counters = new Counter[Count];
         for (int i = 0; i < Count; i++)
         {
             Counter counter = new SceneObject("Item", root).AddComponent<Counter>();
             _delegates[i] = counter.Bump;
+            _counters[i] = counter;
             if (Items == "update tasks")
             {
                 _manager.AddUpdateTask(_delegates[i]);
@@ -97,6 +107,7 @@ public class RuntimeLifeCycleBenchmarks
     {
         _loopTicks = 0;
         _passTicks = 0;
+        _floorTicks = 0;
         _frames = 0;
     }
 
@@ -105,32 +116,35 @@ public class RuntimeLifeCycleBenchmarks
     {
         if (_splitFile is not null && _frames > 0)
         {
-            File.AppendAllText(_splitFile, string.Create(CultureInfo.InvariantCulture, $"{_frames},{_loopTicks},{_passTicks}\n"));
+            File.AppendAllText(_splitFile, string.Create(CultureInfo.InvariantCulture, $"{_frames},{_loopTicks},{_passTicks},{_floorTicks}\n"));
         }
     }
 
     [Benchmark(Description = "one frame: delegate loop and the manager's frame pass, each timed")]
     public void Frame()
     {
-        if ((_frame++ & 1) == 0)
+        // Each loop goes first, second and (with the floor) last in turn.
+        bool floor = Items != "update tasks";
+        int turn = (int)(_frame++ % (floor ? 3 : 2));
+        for (int step = 0; step < (floor ? 3 : 2); step++)
         {
+            int which = (turn + step) % (floor ? 3 : 2);
             long start = Stopwatch.GetTimestamp();
-            DelegateLoop();
-            long between = Stopwatch.GetTimestamp();
-            _manager.RunUpdate();
-            long end = Stopwatch.GetTimestamp();
-            _loopTicks += between - start;
-            _passTicks += end - between;
-        }
-        else
-        {
-            long start = Stopwatch.GetTimestamp();
-            _manager.RunUpdate();
-            long between = Stopwatch.GetTimestamp();
-            DelegateLoop();
-            long end = Stopwatch.GetTimestamp();
-            _passTicks += between - start;
-            _loopTicks += end - between;
+            switch (which)
+            {
+                case 0:
+                    DelegateLoop();
+                    _loopTicks += Stopwatch.GetTimestamp() - start;
+                    break;
+                case 1:
+                    _manager.RunUpdate();
+                    _passTicks += Stopwatch.GetTimestamp() - start;
+                    break;
+                default:
+                    ActiveTestedLoop();
+                    _floorTicks += Stopwatch.GetTimestamp() - start;
+                    break;
+            }
         }
         _frames++;
     }
@@ -141,6 +155,21 @@ public class RuntimeLifeCycleBenchmarks
         for (int i = 0; i < delegates.Length; i++)
         {
             delegates[i]();
+        }
+    }
+
+    private void ActiveTestedLoop()
+    {
+        Action[] delegates = _delegates;
+        Counter[] counters = _counters;
+        for (int i = 0; i < delegates.Length; i++)
+        {
+            Counter counter = counters[i];
+            SceneObject sceneObject = counter.SceneObject;
+            if (!counter.IsDestroyed && !sceneObject.IsDestroyed && sceneObject.ActiveInHierarchy)
+            {
+                delegates[i]();
+            }
         }
     }
 
@@ -168,7 +197,8 @@ public class RuntimeLifeCycleBenchmarks
                 new SplitColumn(folder, SplitColumn.Kind.Loop),
                 new SplitColumn(folder, SplitColumn.Kind.Pass),
                 new SplitColumn(folder, SplitColumn.Kind.Ratio),
-                new SplitColumn(folder, SplitColumn.Kind.Range));
+                new SplitColumn(folder, SplitColumn.Kind.Range),
+                new SplitColumn(folder, SplitColumn.Kind.Floor));
         }
     }
 
@@ -190,6 +220,7 @@ public class RuntimeLifeCycleBenchmarks
             Pass,
             Ratio,
             Range,
+            Floor,
         }
 
         public string Id => "LifeCycleSplit." + _kind;
@@ -199,7 +230,8 @@ public class RuntimeLifeCycleBenchmarks
             Kind.Loop => "Loop µs/frame",
             Kind.Pass => "Pass µs/frame",
             Kind.Ratio => "Pass/loop",
-            _ => "Pass/loop min–max",
+            Kind.Range => "Pass/loop min–max",
+            _ => "Floor/loop",
         };
 
         public bool AlwaysShow => true;
@@ -217,7 +249,8 @@ public class RuntimeLifeCycleBenchmarks
             Kind.Loop => "Median over the measured iterations of the delegate loop's time per frame",
             Kind.Pass => "Median over the measured iterations of the manager's frame pass time per frame",
             Kind.Ratio => "Median over the measured iterations of pass time over loop time, both from the same frames",
-            _ => "Smallest and largest per-iteration ratio of pass time over loop time",
+            Kind.Range => "Smallest and largest per-iteration ratio of pass time over loop time",
+            _ => "Median per-iteration ratio of the loop with the items' active test over the plain loop (component methods only)",
         };
 
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
@@ -245,6 +278,7 @@ public class RuntimeLifeCycleBenchmarks
                 Kind.Loop => Median(rows.Select(row => row[1] / row[0] * microsecondsPerTick)).ToString("N1", CultureInfo.InvariantCulture),
                 Kind.Pass => Median(rows.Select(row => row[2] / row[0] * microsecondsPerTick)).ToString("N1", CultureInfo.InvariantCulture),
                 Kind.Ratio => Median(ratios).ToString("0.00", CultureInfo.InvariantCulture),
+                Kind.Floor => rows[0][3] == 0 ? "–" : Median(rows.Select(row => row[3] / row[1])).ToString("0.00", CultureInfo.InvariantCulture),
                 _ => string.Create(CultureInfo.InvariantCulture, $"{ratios[0]:0.00}–{ratios[^1]:0.00}"),
             };
         }
