@@ -59,6 +59,9 @@ internal sealed class ItemAddressList
 
     public bool InPass { get; private set; }
 
+    /// <summary>Counts appends and zeroings, so that a pass sees at one compare that its arrays and entries may have changed.</summary>
+    public int Changes { get; private set; }
+
     /// <summary>How far the running pass has read, and how many entries it has kept at the front.</summary>
     public int PassRead;
 
@@ -92,6 +95,7 @@ internal sealed class ItemAddressList
         _conditions[at] = condition;
         _parents[at] = parent;
         Count++;
+        Changes++;
     }
 
     /// <summary>Zeroes the entry at <paramref name="index"/> during a pass; the pass's end drops it.</summary>
@@ -100,6 +104,7 @@ internal sealed class ItemAddressList
     {
         ClearAt(index);
         _holes = true;
+        Changes++;
     }
 
     /// <summary>Moves the entry at <paramref name="from"/> to the free place <paramref name="to"/>.</summary>

@@ -240,25 +240,25 @@ public sealed unsafe partial class LifeCycleMgr
     /// The run of a repeating pass while it is in step: every entry so far kept in place, no
     /// filter to ask. It takes update tasks and active components' items, and leaves inactive
     /// components' items where they are; it stops at the first entry of another kind or one to
-    /// release, after an action that removed its own entry (at that entry), after one that left
-    /// pending work (past it), or when the manager ended. It gives the entry it stopped at; every
-    /// entry before it is kept.
+    /// release, after an action that removed its own entry (at that entry), after one that added
+    /// or removed entries or left pending work (past it), or when the manager ended. It gives the
+    /// entry it stopped at; every entry before it is kept.
     /// </summary>
     /// <remarks>
     /// Nothing here can throw but an action, so the pass is marked as calling one for the whole
     /// run. The arrays are read without bounds checks: every array is as long as the list's
-    /// capacity and the run never reads at or past the count. Entries are only appended during a
-    /// pass, so a count that has not moved means that the arrays have not been replaced.
+    /// capacity and the run never reads at or past the count. Any append (which may replace the
+    /// arrays) or removal moves the list's change count, and the run hands over to the general
+    /// loop at the next entry; so do the manager's end and new pending work.
     /// </remarks>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int RunInStep(ItemAddressList list, int read)
     {
-        int count = list.Count;
+        int changes = list.Changes;
         ref byte kinds = ref MemoryMarshal.GetArrayDataReference(list.Kinds);
         ref Action? actions = ref MemoryMarshal.GetArrayDataReference(list.Actions);
-        ref object? owners = ref MemoryMarshal.GetArrayDataReference(list.Owners);
         list.PassCalling = ItemAddressList.CallingAction;
-        while (read < count)
+        while (read < list.Count)
         {
             int kind = Unsafe.Add(ref kinds, read);
             if (kind != ItemCheck.Always)
@@ -267,7 +267,7 @@ public sealed unsafe partial class LifeCycleMgr
                 {
                     break;
                 }
-                int holds = ComponentActive(Unsafe.Add(ref owners, read)!);
+                int holds = ComponentActive(list.Owners[read]!);
                 if (holds < 0)
                 {
                     break;
@@ -281,26 +281,20 @@ public sealed unsafe partial class LifeCycleMgr
             list.PassRead = read + 1;
             list.PassKept = read;
             Unsafe.Add(ref actions, read)?.Invoke();
-            if (!_registered)
+            if (list.Changes != changes || !_registered || _anyPending)
             {
-                return read;
-            }
-            if (list.Count != count)
-            {
-                count = list.Count;
-                kinds = ref MemoryMarshal.GetArrayDataReference(list.Kinds);
-                actions = ref MemoryMarshal.GetArrayDataReference(list.Actions);
-                owners = ref MemoryMarshal.GetArrayDataReference(list.Owners);
-            }
-            if (Unsafe.Add(ref kinds, read) == ItemCheck.Hole)
-            {
+                if (!_registered)
+                {
+                    return read;
+                }
+                if (list.Kinds[read] == ItemCheck.Hole)
+                {
+                    break;
+                }
+                read++;
                 break;
             }
             read++;
-            if (_anyPending)
-            {
-                break;
-            }
         }
         list.PassCalling = ItemAddressList.NotCalling;
         return read;

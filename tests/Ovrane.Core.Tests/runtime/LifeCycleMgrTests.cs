@@ -137,7 +137,7 @@ public sealed class LifeCycleMgrTests : RuntimeFixture
     }
 
     [Fact]
-    public void An_update_action_that_adds_past_the_lists_capacity_and_removes_behind_it_keeps_every_other_item_in_order()
+    public void An_update_action_that_adds_past_the_lists_capacity_and_removes_around_it_keeps_every_other_item_in_order()
     {
         var order = new List<int>();
         var tasks = new Guid[150];
@@ -160,18 +160,19 @@ public sealed class LifeCycleMgrTests : RuntimeFixture
                     int n = i;
                     tasks[i] = Mgr.AddUpdateTask(() => order.Add(n));
                 }
+                Mgr.RemoveUpdateItem(tasks[92]);
             }
         });
 
-        // The removed tasks had run before the remover in its own frame.
+        // The tasks removed behind the remover had run before it in its own frame.
         T.Step(1, Frame);
-        int[] expected = [.. Enumerable.Range(0, 90), -1, .. Enumerable.Range(90, 60)];
+        int[] expected = [.. Enumerable.Range(0, 90), -1, .. Enumerable.Range(90, 60).Where(n => n != 92)];
         Assert.Equal(expected, order);
 
         order.Clear();
         T.Step(1, Frame);
         Assert.Equal(expected.Where(n => n is not 3 and not 89), order);
-        Assert.Equal(149, LifeCycleMgr.ItemsInUse);
+        Assert.Equal(148, LifeCycleMgr.ItemsInUse);
     }
 
     [Fact]
