@@ -12,8 +12,10 @@ namespace Ovrane.Core;
 /// </summary>
 /// <remarks>
 /// The objects are read through the record's own handles, which stay held as long as the record
-/// is in use, so a pass reads each with one load and no lookup. The addresses are the identities
-/// that registration and removal compare.
+/// is in use, so each read is one load and no lookup. A pass reads none of them: its list keeps
+/// the action, the owner and a kind byte for the condition beside the record's address, and the
+/// record's handles keep those alive. The addresses are the identities that registration and
+/// removal compare.
 /// </remarks>
 [StructLayout(LayoutKind.Explicit, Size = 48)]
 public struct LifeCycleItem

@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Ovrane.Platform.Logging;
+using Ovrane.Platform.Scenes;
 
 namespace Ovrane.Core;
 
@@ -124,7 +126,14 @@ public sealed unsafe partial class LifeCycleMgr
             {
                 try
                 {
-                    RunList(list, removeAfterInvoke, ignoreCondition, iterate);
+                    if (!removeAfterInvoke && iterate is null && ignoreCondition is not null)
+                    {
+                        RunRepeating(list, ignoreCondition);
+                    }
+                    else
+                    {
+                        RunList(list, removeAfterInvoke, ignoreCondition, iterate);
+                    }
                     return;
                 }
                 catch (Exception e) when (_registered && list.InPass && list.PassCalling != ItemAddressList.NotCalling)
@@ -151,14 +160,178 @@ public sealed unsafe partial class LifeCycleMgr
             Log.Exception(e);
         }
         int at = list.PassRead - 1;
-        nint address = list.Items[at];
-        if (address != 0)
+        if (list.Kinds[at] != ItemCheck.Hole)
         {
-            Settle(list, at, address, conditionFailed || removeAfterInvoke, ref list.PassKept);
+            Settle(list, at, list.Items[at], conditionFailed || removeAfterInvoke, ref list.PassKept);
         }
     }
 
-    // The loop itself, without an exception frame, so that it calls each record's callables
+    // The repeating passes, every frame over every item: nothing is removed after running and
+    // there is no follow-up, so this loop holds little more than the delegate loop it stands for.
+    // The two commonest kinds are tested here, the rest out of line. The usual filter only looks
+    // at the pending sets and cannot match while both are empty, so it is called only while they
+    // are not; an action may fill them, hence the look per entry.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RunRepeating(ItemAddressList list, IgnoreCondFunc filter)
+    {
+        IgnoreCondFunc? everyEntry = ReferenceEquals(filter, _ignoreWithInInstancesFunc) ? null : filter;
+        int read = list.PassRead;
+        int kept = list.PassKept;
+        while (read < list.Count)
+        {
+            if (kept == read && everyEntry is null && !_anyPending)
+            {
+                read = kept = RunInStep(list, read);
+                if (!_registered)
+                {
+                    return;
+                }
+                list.PassKept = kept;
+                if (read >= list.Count)
+                {
+                    break;
+                }
+                // The entry it stopped at is taken up below.
+            }
+            int at = read++;
+            int kind = list.Kinds[at];
+            if (kind == ItemCheck.Hole)
+            {
+                continue;
+            }
+            list.PassRead = read;
+            int holds = kind switch
+            {
+                ItemCheck.Always => 1,
+                ItemCheck.OwnerActive | ItemCheck.OwnerComponent => ComponentActive(list.Owners[at]!),
+                _ => Evaluate(list, at, kind),
+            };
+            if (holds > 0 && !Filtered(list, at, everyEntry))
+            {
+                list.PassCalling = ItemAddressList.CallingAction;
+                list.Actions[at]?.Invoke();
+                list.PassCalling = ItemAddressList.NotCalling;
+                if (!_registered)
+                {
+                    // The action ended the manager: the store and the lists are gone.
+                    return;
+                }
+                if (list.Kinds[at] == ItemCheck.Hole)
+                {
+                    // The action removed its own entry.
+                    continue;
+                }
+            }
+            else if (holds < 0)
+            {
+                ReleaseAt(list, at);
+                continue;
+            }
+            if (kept != at)
+            {
+                list.Move(at, kept);
+            }
+            list.PassKept = ++kept;
+        }
+        list.PassRead = read;
+    }
+
+    /// <summary>
+    /// The run of a repeating pass while it is in step: every entry so far kept in place, no
+    /// filter to ask. It takes update tasks and active components' items, and leaves inactive
+    /// components' items where they are; it stops at the first entry of another kind or one to
+    /// release, after an action that removed its own entry (at that entry), after one that added
+    /// or removed entries or left pending work (past it), or when the manager ended. It gives the
+    /// entry it stopped at; every entry before it is kept.
+    /// </summary>
+    /// <remarks>
+    /// Nothing here can throw but an action, so the pass is marked as calling one for the whole
+    /// run. The arrays are read without bounds checks: every array is as long as the list's
+    /// capacity and the run never reads at or past the count. Any append (which may replace the
+    /// arrays) or removal moves the list's change count, and the run hands over to the general
+    /// loop at the next entry; so do the manager's end and new pending work.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int RunInStep(ItemAddressList list, int read)
+    {
+        int changes = list.Changes;
+        ref byte kinds = ref MemoryMarshal.GetArrayDataReference(list.Kinds);
+        ref Action? actions = ref MemoryMarshal.GetArrayDataReference(list.Actions);
+        list.PassCalling = ItemAddressList.CallingAction;
+        while (read < list.Count)
+        {
+            int kind = Unsafe.Add(ref kinds, read);
+            if (kind != ItemCheck.Always)
+            {
+                if (kind != (ItemCheck.OwnerActive | ItemCheck.OwnerComponent))
+                {
+                    break;
+                }
+                int holds = ComponentActive(list.Owners[read]!);
+                if (holds < 0)
+                {
+                    break;
+                }
+                if (holds == 0)
+                {
+                    read++;
+                    continue;
+                }
+            }
+            list.PassRead = read + 1;
+            list.PassKept = read;
+            Unsafe.Add(ref actions, read)?.Invoke();
+            if (list.Changes != changes || !_registered || _anyPending)
+            {
+                if (!_registered)
+                {
+                    return read;
+                }
+                if (list.Kinds[read] == ItemCheck.Hole)
+                {
+                    break;
+                }
+                read++;
+                break;
+            }
+            read++;
+        }
+        list.PassCalling = ItemAddressList.NotCalling;
+        return read;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Filtered(ItemAddressList list, int at, IgnoreCondFunc? everyEntry)
+    {
+        IgnoreCondFunc? ignore = everyEntry ?? (_anyPending ? _ignoreWithInInstancesFunc : null);
+        return ignore is not null && ignore(ref *(LifeCycleItem*)list.Items[at]);
+    }
+
+    // The owner test and the active test of a component's item, as in the general case below.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ComponentActive(object owner)
+    {
+        Component component = Unsafe.As<Component>(owner);
+        if (component.IsDestroyed)
+        {
+            return -1;
+        }
+        SceneObject? sceneObject = component.SceneObject;
+        if (sceneObject is null || sceneObject.IsDestroyed)
+        {
+            return -1;
+        }
+        return sceneObject.ActiveInHierarchy ? 1 : 0;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ReleaseAt(ItemAddressList list, int at)
+    {
+        ReleaseItem(list.Items[at]);
+        list.Zero(at);
+    }
+
+    // The loop itself, without an exception frame, so that it calls each entry's callables
     // directly. The list's copy of the cursor, written before each call out, is where the run
     // goes on after a failed call and what the pass's end reads.
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -171,20 +344,24 @@ public sealed unsafe partial class LifeCycleMgr
         while (read < list.Count)
         {
             int at = read++;
-            nint address = list.Items[at];
-            if (address == 0)
+            int kind = list.Kinds[at];
+            if (kind == ItemCheck.Hole)
             {
                 continue;
             }
-            LifeCycleItem* item = (LifeCycleItem*)address;
             list.PassRead = read;
             list.PassKept = kept;
             bool release;
-            if (item->IsObject && item->InstanceObj is null)
+            int holds = kind == ItemCheck.Always ? 1 : Evaluate(list, at, kind);
+            if (holds < 0)
             {
                 release = true;
             }
-            else if (RunRecord(list, at, item, ignoreCondition, pendingOnly, iterate) is bool ran)
+            else if (holds == 0)
+            {
+                release = false;
+            }
+            else if (RunEntry(list, at, ignoreCondition, pendingOnly, iterate) is bool ran)
             {
                 release = ran && removeAfterInvoke;
             }
@@ -195,55 +372,107 @@ public sealed unsafe partial class LifeCycleMgr
             }
 
             // A call out may have removed this very entry (and released the record) already.
-            if (list.Items[at] != 0)
+            if (list.Kinds[at] != ItemCheck.Hole)
             {
-                Settle(list, at, address, release, ref kept);
+                Settle(list, at, list.Items[at], release, ref kept);
             }
         }
         list.PassRead = read;
         list.PassKept = kept;
     }
 
-    // One record: its condition, then the filter, then its action and follow-up. True when the
-    // action ran, false when it did not, null when it ended the manager.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool? RunRecord(ItemAddressList list, int at, LifeCycleItem* item, IgnoreCondFunc? ignoreCondition, bool pendingOnly, Action<LifeCycleItem>? iterate)
+    /// <summary>
+    /// The owner test and the condition of an entry, from the list alone: 1 when the condition
+    /// holds, 0 when it does not, −1 when the record goes without a word because its owner, or
+    /// the object its condition reads, has been destroyed (where the record's closure would
+    /// fail). A failing caller's condition throws, with <see cref="ItemAddressList.PassCalling"/>
+    /// telling so.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Evaluate(ItemAddressList list, int at, int kind)
     {
-        Func<bool>? condition = list.Conditions[at];
-        bool holds = true;
-        if (condition is not null)
+        // The kind was set at registration from the owner's type, so the owner is of that type.
+        SceneObject? owner = null;
+        switch (kind & ItemCheck.OwnerMask)
         {
-            list.PassCalling = ItemAddressList.CallingCondition;
-            holds = condition();
+            case ItemCheck.OwnerComponent:
+                Component component = Unsafe.As<Component>(list.Owners[at]!);
+                if (component.IsDestroyed)
+                {
+                    return -1;
+                }
+                owner = component.SceneObject;
+                break;
+            case ItemCheck.OwnerSceneObject:
+                owner = Unsafe.As<SceneObject>(list.Owners[at]!);
+                if (owner.IsDestroyed)
+                {
+                    return -1;
+                }
+                break;
         }
-        bool ran = false;
-        if (holds
-            && (ignoreCondition is null
-                || (pendingOnly && _awakeObjs.Count == 0 && _startObjs.Count == 0)
-                || !ignoreCondition(ref *item)))
+
+        switch (kind & ~ItemCheck.OwnerMask)
         {
-            list.PassCalling = ItemAddressList.CallingAction;
-            Action? action = list.Actions[at];
-            if (iterate is null)
-            {
-                action?.Invoke();
-            }
-            else
-            {
-                // A copy, as the action may release the record and reuse its slot.
-                LifeCycleItem copy = *item;
-                action?.Invoke();
-                iterate(copy);
-            }
-            if (!_registered)
-            {
-                list.PassCalling = ItemAddressList.NotCalling;
-                return null;
-            }
-            ran = true;
+            case ItemCheck.Always:
+                return 1;
+            case ItemCheck.OwnerActive:
+                if (owner is null || owner.IsDestroyed)
+                {
+                    return -1;
+                }
+                return owner.ActiveInHierarchy ? 1 : 0;
+            case ItemCheck.Call:
+                return CallCondition(list, at);
+            default:
+                SceneObject parent = list.Parents[at]!;
+                if (parent.IsDestroyed)
+                {
+                    return -1;
+                }
+                if (!parent.ActiveInHierarchy)
+                {
+                    return 0;
+                }
+                return kind >= ItemCheck.ParentActiveAndCall ? CallCondition(list, at) : 1;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CallCondition(ItemAddressList list, int at)
+    {
+        list.PassCalling = ItemAddressList.CallingCondition;
+        bool holds = list.Conditions[at]!();
+        list.PassCalling = ItemAddressList.NotCalling;
+        return holds ? 1 : 0;
+    }
+
+    // An entry whose condition holds: the filter, then its action and follow-up. True when the
+    // action ran, false when the filter held it back, null when the action ended the manager.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool? RunEntry(ItemAddressList list, int at, IgnoreCondFunc? ignoreCondition, bool pendingOnly, Action<LifeCycleItem>? iterate)
+    {
+        if (ignoreCondition is not null
+            && !(pendingOnly && !_anyPending)
+            && ignoreCondition(ref *(LifeCycleItem*)list.Items[at]))
+        {
+            return false;
+        }
+        list.PassCalling = ItemAddressList.CallingAction;
+        Action? action = list.Actions[at];
+        if (iterate is null)
+        {
+            action?.Invoke();
+        }
+        else
+        {
+            // A copy, as the action may release the record and reuse its slot.
+            LifeCycleItem copy = *(LifeCycleItem*)list.Items[at];
+            action?.Invoke();
+            iterate(copy);
         }
         list.PassCalling = ItemAddressList.NotCalling;
-        return ran;
+        return _registered ? true : null;
     }
 
     // The record at the entry either goes (released, the entry zeroed for the pass's end to drop)

@@ -17,11 +17,11 @@ public sealed partial class LifeCycleMgr
 
     /// <summary>Runs <paramref name="method"/> on <paramref name="instance"/> once, in a late pass; holds back the instance's repeating items until then.</summary>
     public void AddAwakeItem(object instance, MethodInfo? method) =>
-        AddInstanceItem(_awakeItems, instance, MethodAction(instance, method), _alwaysTrue, _awakeObjs);
+        AddInstanceItem(_awakeItems, instance, MethodAction(instance, method), Plain(_alwaysTrue), _awakeObjs);
 
     /// <summary>Runs <paramref name="method"/> on <paramref name="instance"/> once, in the first late pass that runs no awake item.</summary>
     public void AddStartItem(object instance, MethodInfo? method) =>
-        AddInstanceItem(_startItems, instance, MethodAction(instance, method), _alwaysTrue, _startObjs);
+        AddInstanceItem(_startItems, instance, MethodAction(instance, method), Plain(_alwaysTrue), _startObjs);
 
     /// <summary>Runs <paramref name="method"/> on <paramref name="instance"/> every frame while the instance, as a scene object or component, is active.</summary>
     public void AddUpdateItem(object instance, MethodInfo? method) =>
@@ -45,34 +45,34 @@ public sealed partial class LifeCycleMgr
 
     /// <summary>Runs <paramref name="action"/> once, in the next frame pass in which <paramref name="condition"/> (default: always) holds.</summary>
     public void AddTask(object instance, Action action, Func<bool>? condition = null) =>
-        AddInstanceItem(_onceTaskItems, instance, CheckAction(action), condition ?? _alwaysTrue, null);
+        AddInstanceItem(_onceTaskItems, instance, CheckAction(action), Plain(condition ?? _alwaysTrue), null);
 
     /// <summary>Runs <paramref name="action"/> when the manager ends, if <paramref name="condition"/> (default: always) holds then.</summary>
     public void AddOnDestroyTask(object instance, Action action, Func<bool>? condition = null) =>
-        AddInstanceItem(_onDestroyTaskItems, instance, CheckAction(action), condition ?? _alwaysTrue, null);
+        AddInstanceItem(_onDestroyTaskItems, instance, CheckAction(action), Plain(condition ?? _alwaysTrue), null);
 
     // ---- Registration of tasks ----
 
     /// <summary>Runs <paramref name="action"/> every frame; remove it with <see cref="RemoveUpdateItem"/> and the identifier returned.</summary>
-    public Guid AddUpdateTask(Action action) => AddTaskItem(_updateItems, CheckAction(action), _alwaysTrue);
+    public Guid AddUpdateTask(Action action) => AddTaskItem(_updateItems, CheckAction(action), Plain(_alwaysTrue));
 
     /// <summary>Runs <paramref name="action"/> every frame in which <paramref name="condition"/> holds.</summary>
-    public Guid AddUpdateTask(Action action, Func<bool> condition) => AddTaskItem(_updateItems, CheckAction(action), CheckCondition(condition));
+    public Guid AddUpdateTask(Action action, Func<bool> condition) => AddTaskItem(_updateItems, CheckAction(action), Plain(CheckCondition(condition)));
 
     /// <summary>Runs <paramref name="action"/> once, in the next frame pass.</summary>
-    public Guid AddTask(Action action) => AddTaskItem(_onceTaskItems, CheckAction(action), _alwaysTrue);
+    public Guid AddTask(Action action) => AddTaskItem(_onceTaskItems, CheckAction(action), Plain(_alwaysTrue));
 
     /// <summary>Runs <paramref name="action"/> once, in the first frame pass in which <paramref name="condition"/> holds.</summary>
-    public Guid AddTask(Action action, Func<bool> condition) => AddTaskItem(_onceTaskItems, CheckAction(action), CheckCondition(condition));
+    public Guid AddTask(Action action, Func<bool> condition) => AddTaskItem(_onceTaskItems, CheckAction(action), Plain(CheckCondition(condition)));
 
     /// <summary>Runs <paramref name="action"/> when the manager ends. There is no way to remove it.</summary>
-    public Guid AddOnDestroyTask(Action action) => AddTaskItem(_onDestroyTaskItems, CheckAction(action), _alwaysTrue);
+    public Guid AddOnDestroyTask(Action action) => AddTaskItem(_onDestroyTaskItems, CheckAction(action), Plain(_alwaysTrue));
 
-    public Guid AddOnDestroyTask(Action action, Func<bool> condition) => AddTaskItem(_onDestroyTaskItems, CheckAction(action), CheckCondition(condition));
+    public Guid AddOnDestroyTask(Action action, Func<bool> condition) => AddTaskItem(_onDestroyTaskItems, CheckAction(action), Plain(CheckCondition(condition)));
 
     // ---- Records ----
 
-    private void AddInstanceItem(ItemAddressList list, object instance, Action? action, Func<bool> condition, HashSet<nint>? pending)
+    private void AddInstanceItem(ItemAddressList list, object instance, Action? action, ItemCondition condition, HashSet<nint>? pending)
     {
         ArgumentNullException.ThrowIfNull(instance);
         ThrowIfEnded();
@@ -80,22 +80,34 @@ public sealed partial class LifeCycleMgr
         nint address;
         try
         {
-            address = GetLifeCycleItem(identity, handle.Id, action, condition);
+            address = GetLifeCycleItem(identity, handle.Id, action, condition.ForRecord);
         }
         catch
         {
             handle.Free();
             throw;
         }
-        list.Add(address, action, Cached(condition));
-        pending?.Add(identity);
+        byte ownerTest = instance switch
+        {
+            SceneObject _ => ItemCheck.OwnerSceneObject,
+            Component _ => ItemCheck.OwnerComponent,
+            _ => ItemCheck.OwnerUntested,
+        };
+        object? owner = ownerTest == ItemCheck.OwnerUntested ? null : instance;
+        list.Add(address, (byte)(condition.Check | ownerTest), action, owner, condition.Call, condition.Parent);
+        if (pending is not null)
+        {
+            pending.Add(identity);
+            NotePending();
+        }
     }
 
-    private Guid AddTaskItem(ItemAddressList list, Action action, Func<bool> condition)
+    private Guid AddTaskItem(ItemAddressList list, Action action, ItemCondition condition)
     {
         ThrowIfEnded();
         (Guid guid, nint identity) = NewTaskIdentity(list);
-        list.Add(GetLifeCycleItem(identity, 0, action, condition), action, Cached(condition));
+        nint address = GetLifeCycleItem(identity, 0, action, condition.ForRecord);
+        list.Add(address, condition.Check, action, null, condition.Call, null);
         return guid;
     }
 
@@ -125,9 +137,6 @@ public sealed partial class LifeCycleMgr
         }
         return false;
     }
-
-    // The shared always-true condition is kept as null beside the address: the pass skips the call.
-    private static Func<bool>? Cached(Func<bool>? condition) => ReferenceEquals(condition, _alwaysTrue) ? null : condition;
 
     // ---- Actions and conditions ----
 
@@ -188,23 +197,28 @@ public sealed partial class LifeCycleMgr
 
     private static Action DropResult<TResult>(Func<TResult> function) => () => function();
 
-    // Chosen by the instance's kind here, so that a pass tests no types.
-    private static Func<bool> ActiveCondition(object instance) => instance switch
+    // The shared always-true condition needs no call in a pass.
+    private static ItemCondition Plain(Func<bool> condition) =>
+        ReferenceEquals(condition, _alwaysTrue) ? new(condition, ItemCheck.Always, null, null) : new(condition, ItemCheck.Call, null, condition);
+
+    // Chosen by the instance's kind here, so that a pass tests no types. A pass tests the owner
+    // itself, as the closure does; an instance of another kind keeps the failing closure.
+    private static ItemCondition ActiveCondition(object instance) => instance switch
     {
         null => throw new ArgumentNullException(nameof(instance)),
-        SceneObject sceneObject => () => Live(sceneObject).ActiveInHierarchy,
-        Component component => () => Live(component).ActiveInHierarchy,
-        _ => () => throw new InvalidCastException($"'{instance.GetType().FullName}' is neither a scene object nor a component."),
+        SceneObject sceneObject => new(() => Live(sceneObject).ActiveInHierarchy, ItemCheck.OwnerActive, null, null),
+        Component component => new(() => Live(component).ActiveInHierarchy, ItemCheck.OwnerActive, null, null),
+        _ => Plain(() => throw new InvalidCastException($"'{instance.GetType().FullName}' is neither a scene object nor a component.")),
     };
 
-    private static Func<bool> ParentCondition(SceneObject parent, Func<bool>? cond)
+    private static ItemCondition ParentCondition(SceneObject parent, Func<bool>? cond)
     {
         ArgumentNullException.ThrowIfNull(parent);
         if (cond is null)
         {
-            return () => Live(parent).ActiveInHierarchy;
+            return new(() => Live(parent).ActiveInHierarchy, ItemCheck.ParentActive, parent, null);
         }
-        return () => Live(parent).ActiveInHierarchy && cond();
+        return new(() => Live(parent).ActiveInHierarchy && cond(), ItemCheck.ParentActiveAndCall, parent, cond);
     }
 
     private static SceneObject Live(Component component) =>

@@ -10,7 +10,8 @@ namespace Ovrane.Core;
 /// </summary>
 /// <remarks>
 /// Items live in one store of <see cref="MaxSize"/> 48-byte records outside the managed heap; the
-/// lists hold record addresses. The engine drives the manager: physics-step items in its physics
+/// lists hold record addresses, and beside each what a pass reads instead of the record (its
+/// action, its owner and a kind byte that names its condition), kept in step with the records. The engine drives the manager: physics-step items in its physics
 /// steps; one-shot tasks then update items in its frame pass; awake items, start items and
 /// late-update items in its late pass. Awake and start items run in the late pass, and an object's
 /// repeating items are held back while its awake or start item is pending and for about one frame
@@ -38,6 +39,8 @@ public sealed partial class LifeCycleMgr : Component
     private readonly ItemAddressList _onDestroyTaskItems = new(100);
     private readonly HashSet<nint> _awakeObjs = [];
     private readonly HashSet<nint> _startObjs = [];
+    // Whether either pending set holds anything, kept in step with both, for the passes to read per entry.
+    private bool _anyPending;
     private readonly Action<LifeCycleItem> _afterAwake;
     private readonly Action<LifeCycleItem> _afterStart;
     private readonly IgnoreCondFunc _instancesContainsFunc;
@@ -47,8 +50,16 @@ public sealed partial class LifeCycleMgr : Component
 
     public LifeCycleMgr()
     {
-        _afterAwake = item => _awakeObjs.Remove(item.InstancePtr);
-        _afterStart = item => _startObjs.Remove(item.InstancePtr);
+        _afterAwake = item =>
+        {
+            _awakeObjs.Remove(item.InstancePtr);
+            NotePending();
+        };
+        _afterStart = item =>
+        {
+            _startObjs.Remove(item.InstancePtr);
+            NotePending();
+        };
         _instancesContainsFunc = InstancesContains;
     }
 
@@ -133,7 +144,10 @@ public sealed partial class LifeCycleMgr : Component
         _instances.Clear();
         _awakeObjs.Clear();
         _startObjs.Clear();
+        NotePending();
     }
+
+    private void NotePending() => _anyPending = _awakeObjs.Count != 0 || _startObjs.Count != 0;
 
     private void ThrowIfEnded()
     {

@@ -98,6 +98,129 @@ public sealed class LifeCycleMgrTests : RuntimeFixture
     }
 
     [Fact]
+    public void An_item_goes_silently_once_its_owner_or_the_parent_its_condition_reads_is_destroyed()
+    {
+        var parent = new SceneObject("Parent");
+        var holder = new SceneObject("Holder");
+        Probe lone = NewProbe("Lone");
+        Probe underParent = NewProbe("UnderParent");
+        Probe parentGone = NewProbe("ParentGone");
+        Probe waiting = NewProbe("Waiting");
+        var doomedParent = new SceneObject("DoomedParent");
+        Mgr.AddUpdateItem(lone, Method(nameof(Probe.OnUpdate)));
+        Mgr.AddLateUpdateItem(underParent, Method(nameof(Probe.OnLate)), parent);
+        Mgr.AddFixedUpdateItem(parentGone, Method(nameof(Probe.OnFixed)), doomedParent, () => true);
+        Mgr.AddUpdateItem(holder, Method(nameof(Probe.Shared)));
+        Mgr.AddUpdateItem(waiting, Method(nameof(Probe.OnUpdate)));
+        waiting.SceneObject.SetActive(false);
+        Probe.SharedRuns = 0;
+        T.Step(1, Frame);
+        Assert.Equal(["ParentGone.fixed", "Lone.update", "UnderParent.late"], Trace);
+        Assert.Equal(1, Probe.SharedRuns);
+
+        // The component alone, leaving its object; the owner of an item with a parent; the
+        // parent of another; a scene object owning a static method's item.
+        Trace.Clear();
+        lone.DestroyImmediate();
+        underParent.SceneObject.DestroyImmediate();
+        doomedParent.DestroyImmediate();
+        holder.DestroyImmediate();
+        T.Step(2, Frame);
+
+        Assert.Empty(Trace);
+        Assert.Equal(1, Probe.SharedRuns);
+        Assert.Equal(1, LifeCycleMgr.ItemsInUse);
+        Assert.Empty(Logged());
+        waiting.SceneObject.SetActive(true);
+        T.Step(1, Frame);
+        Assert.Equal(["Waiting.update"], Trace);
+    }
+
+    [Fact]
+    public void An_update_action_that_adds_past_the_lists_capacity_and_removes_around_it_keeps_every_other_item_in_order()
+    {
+        var order = new List<int>();
+        var tasks = new Guid[150];
+        for (int i = 0; i < 90; i++)
+        {
+            int n = i;
+            tasks[i] = Mgr.AddUpdateTask(() => order.Add(n));
+        }
+        bool grown = false;
+        Mgr.AddUpdateTask(() =>
+        {
+            order.Add(-1);
+            if (!grown)
+            {
+                grown = true;
+                Mgr.RemoveUpdateItem(tasks[3]);
+                Mgr.RemoveUpdateItem(tasks[89]);
+                for (int i = 90; i < 150; i++)
+                {
+                    int n = i;
+                    tasks[i] = Mgr.AddUpdateTask(() => order.Add(n));
+                }
+                Mgr.RemoveUpdateItem(tasks[92]);
+            }
+        });
+
+        // The tasks removed behind the remover had run before it in its own frame.
+        T.Step(1, Frame);
+        int[] expected = [.. Enumerable.Range(0, 90), -1, .. Enumerable.Range(90, 60).Where(n => n != 92)];
+        Assert.Equal(expected, order);
+
+        order.Clear();
+        T.Step(1, Frame);
+        Assert.Equal(expected.Where(n => n is not 3 and not 89), order);
+        Assert.Equal(148, LifeCycleMgr.ItemsInUse);
+    }
+
+    [Fact]
+    public void A_failing_action_after_items_that_ran_or_waited_leaves_every_item_in_its_place()
+    {
+        Probe asleep = NewProbe("Asleep");
+        asleep.SceneObject.SetActive(false);
+        Mgr.AddUpdateTask(() => Trace.Add("A"));
+        Mgr.AddUpdateItem(asleep, Method(nameof(Probe.OnUpdate)));
+        Mgr.AddUpdateTask(() => throw new InvalidDataException("failed"), () => true);
+        Mgr.AddUpdateTask(() => Trace.Add("B"));
+
+        T.Step(2, Frame);
+        asleep.SceneObject.SetActive(true);
+        T.Step(1, Frame);
+
+        Assert.Equal(["A", "B", "A", "B", "A", "Asleep.update", "B"], Trace);
+        Assert.Equal(3, Logged().Count);
+        Assert.Equal(4, LifeCycleMgr.ItemsInUse);
+    }
+
+    [Fact]
+    public void An_awake_item_registered_during_the_update_pass_holds_back_its_instance_from_then_on()
+    {
+        Probe x = NewProbe("X");
+        Probe y = NewProbe("Y");
+        bool registered = false;
+        Mgr.AddUpdateTask(() =>
+        {
+            if (!registered)
+            {
+                registered = true;
+                Mgr.AddAwakeItem(y, Method(nameof(Probe.OnAwake)));
+            }
+            Trace.Add("task");
+        });
+        Mgr.AddUpdateItem(x, Method(nameof(Probe.OnUpdate)));
+        Mgr.AddUpdateItem(y, Method(nameof(Probe.OnUpdate)));
+
+        T.Step(1, Frame);
+        Assert.Equal(["task", "X.update", "Y.awake"], Trace);
+
+        Trace.Clear();
+        T.Step(2, Frame);
+        Assert.Equal(["task", "X.update", "task", "X.update", "Y.update"], Trace);
+    }
+
+    [Fact]
     public void Method_items_call_public_private_static_and_value_returning_methods_and_log_the_real_error()
     {
         Probe x = NewProbe("X");
