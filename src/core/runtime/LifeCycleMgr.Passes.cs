@@ -148,7 +148,7 @@ public sealed unsafe partial class LifeCycleMgr
         }
     }
 
-    // Steps 4 and 7 of a record whose condition, action or follow-up failed: a failed condition
+    // The end of a record whose condition, action or follow-up failed: a failed condition
     // releases the record silently; a failed action or follow-up is logged and the record is
     // released or kept as if it had run.
     private static void AfterFailedCall(ItemAddressList list, bool removeAfterInvoke, Exception e)
