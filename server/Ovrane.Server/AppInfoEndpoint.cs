@@ -27,13 +27,17 @@ public sealed partial class AppInfoEndpoint
 
     private readonly AppCatalog _catalog;
     private readonly ILogger _logger;
+    private readonly RequestLog _requestLog;
     private readonly TimeSpan _bodyTimeout;
 
+    /// <param name="logger">Faults inside the server; its Information level also switches the request lines on.</param>
+    /// <param name="requestLog">Where each request's line goes.</param>
     /// <param name="bodyTimeout">How long the body may take once the headers are in; none (the default) waits as long as Kestrel's data rate allows.</param>
-    public AppInfoEndpoint(AppCatalog catalog, ILogger logger, TimeSpan? bodyTimeout = null)
+    internal AppInfoEndpoint(AppCatalog catalog, ILogger logger, RequestLog requestLog, TimeSpan? bodyTimeout = null)
     {
         _catalog = catalog;
         _logger = logger;
+        _requestLog = requestLog;
         _bodyTimeout = bodyTimeout ?? Timeout.InfiniteTimeSpan;
     }
 
@@ -173,22 +177,16 @@ public sealed partial class AppInfoEndpoint
             return;
         }
         double elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        string remote = context.Connection.RemoteIpAddress?.ToString() ?? "-";
+        System.Net.IPAddress? remote = context.Connection.RemoteIpAddress;
         if (outcome.Request is AppInfoRequest request)
         {
-            LogAnswered(_logger, remote, outcome.Status, outcome.Errcode, outcome.UpdateType, request.AppId, request.Channel, LogText.Printable(request.EngineVersion), elapsed);
+            _requestLog.Answered(remote, outcome.Status, outcome.Errcode, outcome.UpdateType, request.AppId, request.Channel, LogText.Printable(request.EngineVersion), elapsed);
         }
         else
         {
-            LogRefused(_logger, remote, outcome.Status, outcome.Errcode, outcome.Note ?? "-", elapsed);
+            _requestLog.Refused(remote, outcome.Status, outcome.Errcode, outcome.Note ?? "-", elapsed);
         }
     }
-
-    [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "getAppInfo {Remote} {Status} errcode={Errcode} updateType={UpdateType} app={AppId} channel={Channel} version={Version} {Elapsed:0.000} ms")]
-    private static partial void LogAnswered(ILogger logger, string remote, int status, int errcode, int updateType, int appId, int channel, string version, double elapsed);
-
-    [LoggerMessage(EventId = 2, Level = LogLevel.Information, Message = "getAppInfo {Remote} {Status} errcode={Errcode} refused: {Note} {Elapsed:0.000} ms")]
-    private static partial void LogRefused(ILogger logger, string remote, int status, int errcode, string note, double elapsed);
 
     private readonly record struct Outcome(int Status, int Errcode, byte[] Reply, AppInfoRequest? Request = null)
     {
