@@ -12,11 +12,14 @@
 # process, pinned to WRK_CORES) for ROUNDS rounds of DURATION against each, alternating
 # (minimal, ours, minimal, ours, ...), with the same threads and connections. It prints
 # requests/s and p99 for each round, the medians, and the ratios ours/minimal of each round
-# (median and min-max), the request log's lines and the server's memory, and stops both servers
+# (median and min-max), each server's CPU time per reply (from /proc/<pid>/stat, less swayed by
+# other work on the machine than requests/s), the request log's lines and the server's memory, and stops both servers
 # with SIGTERM.
 #
 # Environment: PORT (7990; the minimal server takes PORT+1), ROUNDS (5), DURATION (10s),
 # WARMUP (5s), THREADS (4), CONNECTIONS (64), SERVER_CORES (1-4), WRK_CORES (5-7),
+# SERVER_ARGS (more settings for the app server, e.g. "--Logging:LogLevel:Ovrane.Server Warning"
+# to measure it with its request log off),
 # ARTIFACTS_PATH (passed to dotnet publish as --artifacts-path when set).
 # Needs wrk (Debian: apt-get install wrk), curl and taskset.
 set -euo pipefail
@@ -100,7 +103,7 @@ echo "== starting the app server on 127.0.0.1:${port} (cores ${server_cores}), r
 taskset -c "$server_cores" dotnet "$work/Ovrane.Server/ovrane-server.dll" \
   --urls "http://127.0.0.1:${port}" \
   --Ovrane:AppInfoFile "$root/server/Ovrane.Server/appinfo.json" \
-  --Ovrane:RequestLog:File "$work/log/requests.log" >"$work/server.out" 2>&1 &
+  --Ovrane:RequestLog:File "$work/log/requests.log" ${SERVER_ARGS:-} >"$work/server.out" 2>&1 &
 ours_pid=$!
 pids+=("$ours_pid")
 wait_ready "$ours_pid" "$ours_url" "$work/server.out"
@@ -138,6 +141,9 @@ run_wrk() {
   fi
 }
 figure() { awk -F= -v k="$1" '$1 == k { print $2 }' "$2"; }
+# CPU time (user + system) the process has used so far, in clock ticks.
+cpu_ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
+clk_tck="$(getconf CLK_TCK)"
 
 rss_start="$(rss_kib "$ours_pid")"
 echo "== warm-up: ${warmup} each"
@@ -149,20 +155,27 @@ ours_requests="$(figure requests "$work/warmup-ours.out")"
 echo "== ${rounds} rounds of ${duration} each, minimal then ours, wrk ${threads} threads, ${connections} connections (cores ${wrk_cores})"
 echo "   load average at start: $(cut -d' ' -f1-3 /proc/loadavg)"
 echo
-echo "| round | minimal req/s | ours req/s | ratio | minimal p99 | ours p99 | ratio |"
-echo "|---|---|---|---|---|---|---|"
+echo "| round | minimal req/s | ours req/s | ratio | minimal p99 | ours p99 | ratio | minimal CPU/reply | ours CPU/reply |"
+echo "|---|---|---|---|---|---|---|---|---|"
 : >"$work/rounds.tsv"
 for round in $(seq "$rounds"); do
+  m_cpu="$(cpu_ticks "$minimal_pid")"
   run_wrk "$minimal_url" "$duration" "$work/minimal-$round.out"
+  m_cpu="$(($(cpu_ticks "$minimal_pid") - m_cpu))"
+  o_cpu="$(cpu_ticks "$ours_pid")"
   run_wrk "$ours_url" "$duration" "$work/ours-$round.out"
+  o_cpu="$(($(cpu_ticks "$ours_pid") - o_cpu))"
   ours_requests="$((ours_requests + $(figure requests "$work/ours-$round.out")))"
   m_rps="$(figure rps "$work/minimal-$round.out")"
   o_rps="$(figure rps "$work/ours-$round.out")"
   m_p99="$(figure p99_ms "$work/minimal-$round.out")"
   o_p99="$(figure p99_ms "$work/ours-$round.out")"
-  printf '%s\t%s\t%s\t%s\t%s\n' "$m_rps" "$o_rps" "$m_p99" "$o_p99" "$round" >>"$work/rounds.tsv"
-  awk -v r="$round" -v mr="$m_rps" -v or="$o_rps" -v mp="$m_p99" -v op="$o_p99" \
-    'BEGIN { printf "| %d | %.0f | %.0f | %.2f | %.2f ms | %.2f ms | %.2f |\n", r, mr, or, or / mr, mp, op, op / mp }'
+  # Microseconds of the server's CPU per reply.
+  m_us="$(awk -v t="$m_cpu" -v n="$(figure requests "$work/minimal-$round.out")" -v hz="$clk_tck" 'BEGIN { printf "%.2f", t / hz * 1e6 / n }')"
+  o_us="$(awk -v t="$o_cpu" -v n="$(figure requests "$work/ours-$round.out")" -v hz="$clk_tck" 'BEGIN { printf "%.2f", t / hz * 1e6 / n }')"
+  printf '%s\t%s\t%s\t%s\t%s\t%s\n' "$m_rps" "$o_rps" "$m_p99" "$o_p99" "$m_us" "$o_us" >>"$work/rounds.tsv"
+  awk -v r="$round" -v mr="$m_rps" -v or="$o_rps" -v mp="$m_p99" -v op="$o_p99" -v mu="$m_us" -v ou="$o_us" \
+    'BEGIN { printf "| %d | %.0f | %.0f | %.2f | %.2f ms | %.2f ms | %.2f | %.1f µs | %.1f µs |\n", r, mr, or, or / mr, mp, op, op / mp, mu, ou }'
 done
 load_end="$(cut -d' ' -f1-3 /proc/loadavg)"
 
@@ -174,7 +187,8 @@ rps_ratios() { awk -F'\t' '{ printf "%.4f\n", $2 / $1 }' "$work/rounds.tsv"; }
 p99_ratios() { awk -F'\t' '{ printf "%.4f\n", $4 / $3 }' "$work/rounds.tsv"; }
 awk -v mr="$(col 1 | median)" -v or="$(col 2 | median)" -v mp="$(col 3 | median)" -v op="$(col 4 | median)" \
   -v rr="$(rps_ratios | median)" -v rrr="$(rps_ratios | range)" -v pr="$(p99_ratios | median)" -v prr="$(p99_ratios | range)" \
-  'BEGIN { printf "| median | %.0f | %.0f | %.2f (%s) | %.2f ms | %.2f ms | %.2f (%s) |\n", mr, or, rr, rrr, mp, op, pr, prr }'
+  -v mu="$(col 5 | median)" -v ou="$(col 6 | median)" \
+  'BEGIN { printf "| median | %.0f | %.0f | %.2f (%s) | %.2f ms | %.2f ms | %.2f (%s) | %.1f µs | %.1f µs |\n", mr, or, rr, rrr, mp, op, pr, prr, mu, ou }'
 echo
 echo "   load average at the end: ${load_end}"
 

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
+using System.IO.Pipelines;
 using System.Text.Json;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.Net.Http.Headers;
@@ -73,11 +74,13 @@ public sealed partial class AppInfoEndpoint
         response.StatusCode = outcome.Status;
         response.ContentType = "application/json; charset=utf-8";
         response.ContentLength = outcome.Reply.Length;
-        await response.Body.WriteAsync(outcome.Reply, context.RequestAborted).ConfigureAwait(false);
+        // No cancellation token: asking Kestrel for one costs each request, and a write to a
+        // client that has gone completes at once.
+        await response.Body.WriteAsync(outcome.Reply).ConfigureAwait(false);
         LogRequest(context, outcome, started);
     }
 
-    private async Task<Outcome> AnswerAsync(HttpRequest request)
+    private async ValueTask<Outcome> AnswerAsync(HttpRequest request)
     {
         if (!IsJsonContentType(request.ContentType))
         {
@@ -86,6 +89,10 @@ public sealed partial class AppInfoEndpoint
         if (request.ContentLength > MaxBodyBytes)
         {
             return new Outcome(StatusCodes.Status413PayloadTooLarge, ErrorCodes.BodyTooLarge, _tooLarge) { Note = "body over 64 KiB" };
+        }
+        if (TryAnswerFromBuffer(request.BodyReader, out Outcome atOnce))
+        {
+            return atOnce;
         }
         byte[] buffer = ArrayPool<byte>.Shared.Rent(MaxBodyBytes + 1);
         // A body that trickles in would hold its connection, which the gate never closes while a request is in it.
@@ -110,6 +117,48 @@ public sealed partial class AppInfoEndpoint
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    // Nearly every body comes in with its headers: answered from what Kestrel holds already, it
+    // needs no copy and no clock of its own. Anything still on its way takes the timed read.
+    private bool TryAnswerFromBuffer(PipeReader reader, out Outcome outcome)
+    {
+        outcome = default;
+        if (!reader.TryRead(out ReadResult read))
+        {
+            return false;
+        }
+        ReadOnlySequence<byte> body = read.Buffer;
+        if (!read.IsCompleted || body.Length > MaxBodyBytes)
+        {
+            reader.AdvanceTo(body.Start);
+            return false;
+        }
+        try
+        {
+            if (body.IsSingleSegment)
+            {
+                outcome = Answer(body.FirstSpan);
+            }
+            else
+            {
+                byte[] copy = ArrayPool<byte>.Shared.Rent((int)body.Length);
+                try
+                {
+                    body.CopyTo(copy);
+                    outcome = Answer(copy.AsSpan(0, (int)body.Length));
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(copy);
+                }
+            }
+        }
+        finally
+        {
+            reader.AdvanceTo(body.End);
+        }
+        return true;
     }
 
     // Reads up to one byte past the limit, so a body without a length that runs over is caught without reading it all.
@@ -165,6 +214,10 @@ public sealed partial class AppInfoEndpoint
 
     private static bool IsJsonContentType(string? contentType)
     {
+        if (string.Equals(contentType, "application/json", StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
         return MediaTypeHeaderValue.TryParse(contentType, out MediaTypeHeaderValue? parsed)
             && parsed.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase)
             && (parsed.Charset.Length == 0 || parsed.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase));

@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Buffers.Text;
-using System.Globalization;
 using System.Net;
 using System.Text.Unicode;
 
@@ -18,6 +16,17 @@ internal sealed class RequestLog : IDisposable
     // The longest line: three client texts of at most 200 characters, each written as at most
     // six bytes when escaped, with their notes of what was cut, plus the fixed parts.
     private const int MaxLineBytes = 4096;
+
+    // The line being put together, one buffer per thread: the request path allocates nothing.
+    [ThreadStatic]
+    private static byte[]? _lineBuffer;
+
+    // The last remote address written on this thread and its text; behind a load balancer it is nearly always the same.
+    [ThreadStatic]
+    private static IPAddress? _lastAddress;
+
+    [ThreadStatic]
+    private static byte[]? _lastAddressText;
 
     // After the first line of a batch the writer waits this long, so that one write carries many lines.
     private static readonly TimeSpan _gather = TimeSpan.FromMilliseconds(5);
@@ -61,7 +70,7 @@ internal sealed class RequestLog : IDisposable
     /// <summary>An app-info request that was read: "getAppInfo 127.0.0.1 200 errcode=0 updateType=1 app=1019 channel=200 version=1.2.0 0.041 ms".</summary>
     public void Answered(IPAddress? remote, int status, int errcode, int updateType, int appId, int channel, string version, double elapsedMs)
     {
-        var line = new Line(stackalloc byte[MaxLineBytes]);
+        var line = new Line(_lineBuffer ??= new byte[MaxLineBytes]);
         line.Append("getAppInfo "u8);
         line.Append(remote);
         line.Append(" "u8);
@@ -84,7 +93,7 @@ internal sealed class RequestLog : IDisposable
     /// <summary>An app-info request refused before it was read: "getAppInfo 127.0.0.1 400 errcode=10 refused: not JSON 0.020 ms".</summary>
     public void Refused(IPAddress? remote, int status, int errcode, string note, double elapsedMs)
     {
-        var line = new Line(stackalloc byte[MaxLineBytes]);
+        var line = new Line(_lineBuffer ??= new byte[MaxLineBytes]);
         line.Append("getAppInfo "u8);
         line.Append(remote);
         line.Append(" "u8);
@@ -101,7 +110,7 @@ internal sealed class RequestLog : IDisposable
     /// <summary>A request to the resource host: "res GET /Android/Main/Main.version 200 range=- 9 bytes 0.210 ms".</summary>
     public void Resource(string method, string path, int status, string range, long bytes, double elapsedMs)
     {
-        var line = new Line(stackalloc byte[MaxLineBytes]);
+        var line = new Line(_lineBuffer ??= new byte[MaxLineBytes]);
         line.Append("res "u8);
         line.Append(method);
         line.Append(" "u8);
@@ -286,19 +295,29 @@ internal sealed class RequestLog : IDisposable
             if (address is null)
             {
                 Append("-"u8);
+                return;
             }
-            else if (address.TryFormat(Free, out int written))
+            byte[] text = _lastAddressText ??= new byte[65];
+            if (!address.Equals(_lastAddress))
             {
-                _length += written;
+                // The longest address text, IPv6 with a scope, is under 65 characters.
+                if (!address.TryFormat(text.AsSpan(1), out int written))
+                {
+                    return;
+                }
+                text[0] = (byte)written;
+                _lastAddress = address;
             }
+            Append(text.AsSpan(1, text[0]));
         }
 
+        /// <summary>Milliseconds with three decimals, "0.041 ms".</summary>
         public void AppendMilliseconds(double milliseconds)
         {
-            if (milliseconds.TryFormat(Free, out int written, "F3", CultureInfo.InvariantCulture))
-            {
-                _length += written;
-            }
+            long micros = (long)Math.Round(Math.Max(milliseconds, 0) * 1000);
+            Append(micros / 1000);
+            Append("."u8);
+            Digits((int)(micros % 1000), 3);
             Append(" ms"u8);
         }
 
@@ -311,10 +330,17 @@ internal sealed class RequestLog : IDisposable
 
         private void Digits(int value, int width)
         {
-            if (Utf8Formatter.TryFormat(value, Free, out int written, new StandardFormat('D', (byte)width)))
+            Span<byte> free = Free;
+            if (free.Length < width)
             {
-                _length += written;
+                return;
             }
+            for (int i = width - 1; i >= 0; i--)
+            {
+                free[i] = (byte)('0' + (value % 10));
+                value /= 10;
+            }
+            _length += width;
         }
     }
 }
