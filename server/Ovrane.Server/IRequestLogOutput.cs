@@ -4,5 +4,5 @@ namespace Ovrane.Server;
 internal interface IRequestLogOutput : IDisposable
 {
     /// <summary>Writes whole lines, each ending in a line feed.</summary>
-    void Write(ReadOnlySpan<byte> lines);
+    public void Write(ReadOnlySpan<byte> lines);
 }

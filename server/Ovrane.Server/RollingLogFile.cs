@@ -52,21 +52,21 @@ internal sealed class RollingLogFile : IRequestLogOutput
     private void Roll()
     {
         _file.Dispose();
-        for (int i = _maxFiles - 2; i >= 1; i--)
+        if (_maxFiles == 1)
         {
-            if (File.Exists(Rolled(i)))
-            {
-                File.Move(Rolled(i), Rolled(i + 1), overwrite: true);
-            }
-        }
-        if (_maxFiles > 1)
-        {
-            File.Delete(Rolled(_maxFiles - 1));
-            File.Move(_path, Rolled(1), overwrite: true);
+            File.Delete(_path);
         }
         else
         {
-            File.Delete(_path);
+            File.Delete(Rolled(_maxFiles - 1));
+            for (int i = _maxFiles - 2; i >= 1; i--)
+            {
+                if (File.Exists(Rolled(i)))
+                {
+                    File.Move(Rolled(i), Rolled(i + 1));
+                }
+            }
+            File.Move(_path, Rolled(1));
         }
         _file = Open();
     }
