@@ -138,9 +138,11 @@ internal sealed class RequestLog : IDisposable
             _closing = true;
         }
         _wake.Set();
-        _writer.Join();
-        _output.Dispose();
-        _wake.Dispose();
+        // A disk that hangs must not hold the server's stop for ever; the writer is a background thread.
+        if (_writer.Join(TimeSpan.FromSeconds(10)))
+        {
+            _output.Dispose();
+        }
     }
 
     private void Append(ReadOnlySpan<byte> line)
@@ -148,7 +150,13 @@ internal sealed class RequestLog : IDisposable
         bool first;
         lock (_lock)
         {
-            if (_closed || _frontLength + line.Length > _front.Length)
+            if (_closed)
+            {
+                // Nothing writes any more: counted in the closing summary only.
+                Interlocked.Increment(ref _dropped);
+                return;
+            }
+            if (_frontLength + line.Length > _front.Length)
             {
                 _droppedUnreported++;
                 return;
