@@ -16,7 +16,8 @@
 # other work on the machine than requests/s), the request log's lines and the server's memory, and stops both servers
 # with SIGTERM.
 #
-# Environment: PORT (7990; the minimal server takes PORT+1), ROUNDS (5), DURATION (10s),
+# Environment: PORT (7990; the minimal server takes PORT+1), ROUNDS (10), DURATION (5s; short
+# rounds pair the two servers closely in time on a machine that other work shares),
 # WARMUP (5s), THREADS (4), CONNECTIONS (64), SERVER_CORES (1-4), WRK_CORES (5-7),
 # SERVER_ARGS (more settings for the app server, e.g. "--Logging:LogLevel:Ovrane.Server Warning"
 # to measure it with its request log off),
@@ -28,8 +29,8 @@ here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 root="$(cd "$here/../.." && pwd)"
 port="${PORT:-7990}"
 minimal_port="$((port + 1))"
-rounds="${ROUNDS:-5}"
-duration="${DURATION:-10s}"
+rounds="${ROUNDS:-10}"
+duration="${DURATION:-5s}"
 warmup="${WARMUP:-5s}"
 threads="${THREADS:-4}"
 connections="${CONNECTIONS:-64}"
@@ -155,8 +156,8 @@ ours_requests="$(figure requests "$work/warmup-ours.out")"
 echo "== ${rounds} rounds of ${duration} each, minimal then ours, wrk ${threads} threads, ${connections} connections (cores ${wrk_cores})"
 echo "   load average at start: $(cut -d' ' -f1-3 /proc/loadavg)"
 echo
-echo "| round | minimal req/s | ours req/s | ratio | minimal p99 | ours p99 | ratio | minimal CPU/reply | ours CPU/reply |"
-echo "|---|---|---|---|---|---|---|---|---|"
+echo "| round | minimal req/s | ours req/s | ratio | minimal p99 | ours p99 | ratio | minimal CPU/reply | ours CPU/reply | ratio |"
+echo "|---|---|---|---|---|---|---|---|---|---|"
 : >"$work/rounds.tsv"
 for round in $(seq "$rounds"); do
   m_cpu="$(cpu_ticks "$minimal_pid")"
@@ -175,7 +176,7 @@ for round in $(seq "$rounds"); do
   o_us="$(awk -v t="$o_cpu" -v n="$(figure requests "$work/ours-$round.out")" -v hz="$clk_tck" 'BEGIN { printf "%.2f", t / hz * 1e6 / n }')"
   printf '%s\t%s\t%s\t%s\t%s\t%s\n' "$m_rps" "$o_rps" "$m_p99" "$o_p99" "$m_us" "$o_us" >>"$work/rounds.tsv"
   awk -v r="$round" -v mr="$m_rps" -v or="$o_rps" -v mp="$m_p99" -v op="$o_p99" -v mu="$m_us" -v ou="$o_us" \
-    'BEGIN { printf "| %d | %.0f | %.0f | %.2f | %.2f ms | %.2f ms | %.2f | %.1f µs | %.1f µs |\n", r, mr, or, or / mr, mp, op, op / mp, mu, ou }'
+    'BEGIN { printf "| %d | %.0f | %.0f | %.2f | %.2f ms | %.2f ms | %.2f | %.1f µs | %.1f µs | %.2f |\n", r, mr, or, or / mr, mp, op, op / mp, mu, ou, ou / mu }'
 done
 load_end="$(cut -d' ' -f1-3 /proc/loadavg)"
 
@@ -185,10 +186,11 @@ range() { sort -g | awk 'NR == 1 { lo = $1 } { hi = $1 } END { printf "%.2f-%.2f
 col() { cut -f"$1" "$work/rounds.tsv"; }
 rps_ratios() { awk -F'\t' '{ printf "%.4f\n", $2 / $1 }' "$work/rounds.tsv"; }
 p99_ratios() { awk -F'\t' '{ printf "%.4f\n", $4 / $3 }' "$work/rounds.tsv"; }
+cpu_ratios() { awk -F'\t' '{ printf "%.4f\n", $6 / $5 }' "$work/rounds.tsv"; }
 awk -v mr="$(col 1 | median)" -v or="$(col 2 | median)" -v mp="$(col 3 | median)" -v op="$(col 4 | median)" \
   -v rr="$(rps_ratios | median)" -v rrr="$(rps_ratios | range)" -v pr="$(p99_ratios | median)" -v prr="$(p99_ratios | range)" \
-  -v mu="$(col 5 | median)" -v ou="$(col 6 | median)" \
-  'BEGIN { printf "| median | %.0f | %.0f | %.2f (%s) | %.2f ms | %.2f ms | %.2f (%s) | %.1f µs | %.1f µs |\n", mr, or, rr, rrr, mp, op, pr, prr, mu, ou }'
+  -v mu="$(col 5 | median)" -v ou="$(col 6 | median)" -v cr="$(cpu_ratios | median)" -v crr="$(cpu_ratios | range)" \
+  'BEGIN { printf "| median | %.0f | %.0f | %.2f (%s) | %.2f ms | %.2f ms | %.2f (%s) | %.1f µs | %.1f µs | %.2f (%s) |\n", mr, or, rr, rrr, mp, op, pr, prr, mu, ou, cr, crr }'
 echo
 echo "   load average at the end: ${load_end}"
 
