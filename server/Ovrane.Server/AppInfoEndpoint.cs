@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
+using System.IO.Pipelines;
 using System.Text.Json;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.Net.Http.Headers;
@@ -27,13 +28,17 @@ public sealed partial class AppInfoEndpoint
 
     private readonly AppCatalog _catalog;
     private readonly ILogger _logger;
+    private readonly RequestLog _requestLog;
     private readonly TimeSpan _bodyTimeout;
 
+    /// <param name="logger">Faults inside the server; its Information level also switches the request lines on.</param>
+    /// <param name="requestLog">Where each request's line goes.</param>
     /// <param name="bodyTimeout">How long the body may take once the headers are in; none (the default) waits as long as Kestrel's data rate allows.</param>
-    public AppInfoEndpoint(AppCatalog catalog, ILogger logger, TimeSpan? bodyTimeout = null)
+    internal AppInfoEndpoint(AppCatalog catalog, ILogger logger, RequestLog requestLog, TimeSpan? bodyTimeout = null)
     {
         _catalog = catalog;
         _logger = logger;
+        _requestLog = requestLog;
         _bodyTimeout = bodyTimeout ?? Timeout.InfiniteTimeSpan;
     }
 
@@ -69,11 +74,13 @@ public sealed partial class AppInfoEndpoint
         response.StatusCode = outcome.Status;
         response.ContentType = "application/json; charset=utf-8";
         response.ContentLength = outcome.Reply.Length;
-        await response.Body.WriteAsync(outcome.Reply, context.RequestAborted).ConfigureAwait(false);
+        // No cancellation token: asking Kestrel for one costs each request, and a write to a
+        // client that has gone completes at once.
+        await response.Body.WriteAsync(outcome.Reply).ConfigureAwait(false);
         LogRequest(context, outcome, started);
     }
 
-    private async Task<Outcome> AnswerAsync(HttpRequest request)
+    private async ValueTask<Outcome> AnswerAsync(HttpRequest request)
     {
         if (!IsJsonContentType(request.ContentType))
         {
@@ -82,6 +89,10 @@ public sealed partial class AppInfoEndpoint
         if (request.ContentLength > MaxBodyBytes)
         {
             return new Outcome(StatusCodes.Status413PayloadTooLarge, ErrorCodes.BodyTooLarge, _tooLarge) { Note = "body over 64 KiB" };
+        }
+        if (TryAnswerFromBuffer(request.BodyReader, out Outcome atOnce))
+        {
+            return atOnce;
         }
         byte[] buffer = ArrayPool<byte>.Shared.Rent(MaxBodyBytes + 1);
         // A body that trickles in would hold its connection, which the gate never closes while a request is in it.
@@ -106,6 +117,48 @@ public sealed partial class AppInfoEndpoint
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    // Nearly every body comes in with its headers: answered from what Kestrel holds already, it
+    // needs no copy and no clock of its own. Anything still on its way takes the timed read.
+    private bool TryAnswerFromBuffer(PipeReader reader, out Outcome outcome)
+    {
+        outcome = default;
+        if (!reader.TryRead(out ReadResult read))
+        {
+            return false;
+        }
+        ReadOnlySequence<byte> body = read.Buffer;
+        if (!read.IsCompleted || body.Length > MaxBodyBytes)
+        {
+            reader.AdvanceTo(body.Start);
+            return false;
+        }
+        try
+        {
+            if (body.IsSingleSegment)
+            {
+                outcome = Answer(body.FirstSpan);
+            }
+            else
+            {
+                byte[] copy = ArrayPool<byte>.Shared.Rent((int)body.Length);
+                try
+                {
+                    body.CopyTo(copy);
+                    outcome = Answer(copy.AsSpan(0, (int)body.Length));
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(copy);
+                }
+            }
+        }
+        finally
+        {
+            reader.AdvanceTo(body.End);
+        }
+        return true;
     }
 
     // Reads up to one byte past the limit, so a body without a length that runs over is caught without reading it all.
@@ -161,6 +214,10 @@ public sealed partial class AppInfoEndpoint
 
     private static bool IsJsonContentType(string? contentType)
     {
+        if (string.Equals(contentType, "application/json", StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
         return MediaTypeHeaderValue.TryParse(contentType, out MediaTypeHeaderValue? parsed)
             && parsed.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase)
             && (parsed.Charset.Length == 0 || parsed.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase));
@@ -173,22 +230,16 @@ public sealed partial class AppInfoEndpoint
             return;
         }
         double elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        string remote = context.Connection.RemoteIpAddress?.ToString() ?? "-";
+        System.Net.IPAddress? remote = context.Connection.RemoteIpAddress;
         if (outcome.Request is AppInfoRequest request)
         {
-            LogAnswered(_logger, remote, outcome.Status, outcome.Errcode, outcome.UpdateType, request.AppId, request.Channel, LogText.Printable(request.EngineVersion), elapsed);
+            _requestLog.Answered(remote, outcome.Status, outcome.Errcode, outcome.UpdateType, request.AppId, request.Channel, LogText.Printable(request.EngineVersion), elapsed);
         }
         else
         {
-            LogRefused(_logger, remote, outcome.Status, outcome.Errcode, outcome.Note ?? "-", elapsed);
+            _requestLog.Refused(remote, outcome.Status, outcome.Errcode, outcome.Note ?? "-", elapsed);
         }
     }
-
-    [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "getAppInfo {Remote} {Status} errcode={Errcode} updateType={UpdateType} app={AppId} channel={Channel} version={Version} {Elapsed:0.000} ms")]
-    private static partial void LogAnswered(ILogger logger, string remote, int status, int errcode, int updateType, int appId, int channel, string version, double elapsed);
-
-    [LoggerMessage(EventId = 2, Level = LogLevel.Information, Message = "getAppInfo {Remote} {Status} errcode={Errcode} refused: {Note} {Elapsed:0.000} ms")]
-    private static partial void LogRefused(ILogger logger, string remote, int status, int errcode, string note, double elapsed);
 
     private readonly record struct Outcome(int Status, int Errcode, byte[] Reply, AppInfoRequest? Request = null)
     {

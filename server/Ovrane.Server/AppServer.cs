@@ -66,13 +66,19 @@ public static class AppServer
         AppCatalog catalog = AppCatalog.Load(catalogPath);
         string? packagesFolder = ResolvePackagesFolder(builder.Configuration["Ovrane:PackagesFolder"]);
         int? parentPid = ParseParentPid(builder.Configuration["Ovrane:ParentPid"]);
+        RequestLogSettings requestLogSettings = RequestLogSettings.Read(builder.Configuration);
+        RequestLog requestLog = OpenRequestLog(requestLogSettings);
+        builder.Services.AddSingleton(requestLog);
 
         WebApplication app = builder.Build();
         ILoggerFactory loggers = app.Services.GetRequiredService<ILoggerFactory>();
         ILogger log = loggers.CreateLogger(typeof(AppServer));
         gate.Logger = loggers.CreateLogger<ConnectionGate>();
+        requestLog.Logger = loggers.CreateLogger<RequestLog>();
+        // Every request has been answered and logged by now: write out the rest before the process ends.
+        app.Lifetime.ApplicationStopped.Register(() => CloseRequestLog(requestLog, log));
         app.Use(gate.OnRequestAsync);
-        var endpoint = new AppInfoEndpoint(catalog, loggers.CreateLogger<AppInfoEndpoint>(), limits.RequestBodyTimeout);
+        var endpoint = new AppInfoEndpoint(catalog, loggers.CreateLogger<AppInfoEndpoint>(), requestLog, limits.RequestBodyTimeout);
         app.MapPost(pathBase + "/help/getAppInfo", endpoint.HandleAsync);
         app.MapMethods(pathBase + "/health", [HttpMethods.Get, HttpMethods.Head], HealthReply(packagesFolder is not null));
         app.MapGet(pathBase + "/download", () => Results.Content(DownloadPage, "text/html; charset=utf-8"));
@@ -83,9 +89,17 @@ public static class AppServer
             limits.KeepAliveTimeout.TotalSeconds,
             limits.RequestHeadersTimeout.TotalSeconds,
             limits.RequestBodyTimeout.TotalSeconds);
+        if (requestLogSettings.File.Length > 0)
+        {
+            log.LogInformation(
+                "Request log in {File}, rolled at {MaxFileMiB} MiB, {MaxFiles} files kept",
+                requestLogSettings.File,
+                requestLogSettings.MaxFileMiB,
+                requestLogSettings.MaxFiles);
+        }
         if (packagesFolder is not null)
         {
-            ResourceHost.Map(app, pathBase + ResourcePath, packagesFolder, loggers.CreateLogger<ResourceHost>());
+            ResourceHost.Map(app, pathBase + ResourcePath, packagesFolder, loggers.CreateLogger<ResourceHost>(), requestLog);
             log.LogInformation("Resource packages from {Folder} at {PathBase}{ResourcePath}", packagesFolder, pathBase, ResourcePath);
         }
         if (parentPid is int pid)
@@ -93,6 +107,34 @@ public static class AppServer
             ParentWatch.Start(app.Lifetime, pid, log);
         }
         return app;
+    }
+
+    private static RequestLog OpenRequestLog(RequestLogSettings settings)
+    {
+        IRequestLogOutput output;
+        if (settings.File.Length == 0)
+        {
+            output = new StandardOutputLog();
+        }
+        else
+        {
+            try
+            {
+                output = new RollingLogFile(settings.File, settings.MaxFileMiB * 1024L * 1024L, settings.MaxFiles);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new AppCatalogException($"The request log {settings.File} cannot be written: {e.Message}");
+            }
+        }
+        return new RequestLog(output, settings.BufferKiB * 1024);
+    }
+
+    private static void CloseRequestLog(RequestLog requestLog, ILogger log)
+    {
+        requestLog.Dispose();
+        LogLevel level = requestLog.LinesDropped > 0 ? LogLevel.Warning : LogLevel.Information;
+        log.Log(level, "Request log closed: {Written} lines written, {Dropped} dropped", requestLog.LinesWritten, requestLog.LinesDropped);
     }
 
     private static RequestDelegate HealthReply(bool servesResources)

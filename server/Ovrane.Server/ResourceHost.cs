@@ -14,10 +14,12 @@ public sealed partial class ResourceHost
     private static readonly string[] _opaque = [".sig", ".version", ".raw", ".bundle", ".bytes"];
 
     private readonly ILogger _logger;
+    private readonly RequestLog _requestLog;
 
-    private ResourceHost(ILogger logger)
+    private ResourceHost(ILogger logger, RequestLog requestLog)
     {
         _logger = logger;
+        _requestLog = requestLog;
     }
 
     /// <summary>The content types: the usual web ones, "application/json" for manifests, and bytes for the package's own kinds.</summary>
@@ -32,9 +34,9 @@ public sealed partial class ResourceHost
         return types;
     }
 
-    internal static void Map(IApplicationBuilder app, string requestPath, string folder, ILogger logger)
+    internal static void Map(IApplicationBuilder app, string requestPath, string folder, ILogger logger, RequestLog requestLog)
     {
-        var host = new ResourceHost(logger);
+        var host = new ResourceHost(logger, requestLog);
         var files = new StaticFileOptions
         {
             FileProvider = new PackageFiles(folder),
@@ -70,8 +72,7 @@ public sealed partial class ResourceHost
         if (_logger.IsEnabled(LogLevel.Information))
         {
             string range = context.Request.Headers.Range.ToString();
-            LogRequest(
-                _logger,
+            _requestLog.Resource(
                 LogText.Printable(context.Request.Method),
                 LogText.Printable(context.Request.Path.Value ?? string.Empty),
                 context.Response.StatusCode,
@@ -80,7 +81,4 @@ public sealed partial class ResourceHost
                 Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
     }
-
-    [LoggerMessage(EventId = 10, Level = LogLevel.Information, Message = "res {Method} {Path} {Status} range={Range} {Bytes} bytes {Elapsed:0.000} ms")]
-    private static partial void LogRequest(ILogger logger, string method, string path, int status, string range, long bytes, double elapsed);
 }

@@ -42,7 +42,8 @@ public sealed record ServerLimits
     private static TimeSpan Seconds(IConfigurationSection section, string key, TimeSpan fallback) =>
         TimeSpan.FromSeconds(Whole(section, key, (int)fallback.TotalSeconds, 1, 3600));
 
-    private static int Whole(IConfigurationSection section, string key, int fallback, int min, int max)
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>, or <paramref name="fallback"/> when the setting is empty.</summary>
+    internal static int Whole(IConfigurationSection section, string key, int fallback, int min, int max)
     {
         string? text = section[key];
         if (string.IsNullOrWhiteSpace(text))
@@ -51,7 +52,7 @@ public sealed record ServerLimits
         }
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) || value < min || value > max)
         {
-            throw new AppCatalogException($"--{Section}:{key} takes a whole number from {min} to {max}, not \"{text}\".");
+            throw new AppCatalogException($"--{section.Path}:{key} takes a whole number from {min} to {max}, not \"{text}\".");
         }
         return value;
     }

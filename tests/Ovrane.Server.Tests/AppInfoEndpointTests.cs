@@ -162,12 +162,7 @@ public sealed class AppInfoEndpointTests : IAsyncLifetime
         await PostAsync("garbage");
 
         // The line is written once the reply has gone out, so it may trail the client a little.
-        for (int i = 0; i < 200 && _server.Log.Count < 3; i++)
-        {
-            await Task.Delay(10);
-        }
-        string[] lines = [.. _server.Log];
-        Assert.Equal(3, lines.Length);
+        string[] lines = await _server.WaitForLogLinesAsync(3);
         Assert.Matches(@"^getAppInfo 127\.0\.0\.1 200 errcode=0 updateType=1 app=1019 channel=200 version=1\.2\.0 \d+\.\d{3} ms$", lines[0]);
         Assert.Matches(@"^getAppInfo 127\.0\.0\.1 400 errcode=14 updateType=0 app=1019 channel=200 version=1\.2\\u000a\\u000d0 forged line \d+\.\d{3} ms$", lines[1]);
         Assert.Matches(@"^getAppInfo 127\.0\.0\.1 400 errcode=10 refused: not JSON \d+\.\d{3} ms$", lines[2]);

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Text;
+using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -7,8 +9,8 @@ using Microsoft.Extensions.Logging;
 
 namespace Ovrane.Server.Tests;
 
-/// <summary>The real app server on a free loopback port, with a catalog file of the test's own and its log captured.</summary>
-public sealed class RunningServer : IAsyncDisposable
+/// <summary>The real app server on a free loopback port, with a catalog file of the test's own and its logs captured: the request log from its file, the rest from the logger.</summary>
+public sealed partial class RunningServer : IAsyncDisposable
 {
     public const string Catalog = """
         {
@@ -26,6 +28,8 @@ public sealed class RunningServer : IAsyncDisposable
     private readonly string _folder;
 
     private readonly CapturingLoggerProvider _loggers;
+    private readonly Lock _readLock = new();
+    private long _readOffset;
 
     private RunningServer(WebApplication app, string folder, string baseUrl, CapturingLoggerProvider loggers)
     {
@@ -35,7 +39,12 @@ public sealed class RunningServer : IAsyncDisposable
         BaseUrl = baseUrl;
         Log = loggers.Lines;
         Client = new HttpClient { BaseAddress = new Uri(baseUrl) };
+        RequestLogFile = Path.Combine(folder, "requests.log");
+        app.Services.GetRequiredService<RequestLog>().Written += ReadRequestLog;
     }
+
+    /// <summary>The request log's file, as the server wrote it.</summary>
+    public string RequestLogFile { get; }
 
     public WebApplication App { get; }
 
@@ -44,16 +53,28 @@ public sealed class RunningServer : IAsyncDisposable
 
     public HttpClient Client { get; }
 
-    /// <summary>The lines the endpoint, the resource host and the connection gate logged.</summary>
+    /// <summary>The lines of the request log (without their time stamps) and those the connection gate logged, in the order they came.</summary>
     public ConcurrentQueue<string> Log { get; }
 
     /// <summary>The first logged line that <paramref name="match"/> accepts, once it is there; the line is written after the reply has gone out.</summary>
     public async Task<string> WaitForLogLineAsync(Func<string, bool> match)
     {
+        return await WaitForLogAsync(() => Log.FirstOrDefault(match));
+    }
+
+    /// <summary>The first <paramref name="count"/> logged lines, once there are that many.</summary>
+    public async Task<string[]> WaitForLogLinesAsync(int count)
+    {
+        await WaitForLogAsync(() => Log.Count >= count ? string.Empty : null);
+        return [.. Log.Take(count)];
+    }
+
+    private async Task<string> WaitForLogAsync(Func<string?> probe)
+    {
         var found = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         void Look()
         {
-            string? line = Log.FirstOrDefault(match);
+            string? line = probe();
             if (line is not null)
             {
                 found.TrySetResult(line);
@@ -78,7 +99,7 @@ public sealed class RunningServer : IAsyncDisposable
         string file = Path.Combine(folder, "appinfo.json");
         await File.WriteAllTextAsync(file, catalog);
         var loggers = new CapturingLoggerProvider();
-        string[] args = ["--urls", "http://127.0.0.1:0", "--Ovrane:AppInfoFile", file, .. extraArgs];
+        string[] args = ["--urls", "http://127.0.0.1:0", "--Ovrane:AppInfoFile", file, "--Ovrane:RequestLog:File", Path.Combine(folder, "requests.log"), .. extraArgs];
         WebApplication app = AppServer.Build(args, builder =>
         {
             builder.Logging.ClearProviders();
@@ -96,6 +117,32 @@ public sealed class RunningServer : IAsyncDisposable
         await App.DisposeAsync();
         Directory.Delete(_folder, recursive: true);
     }
+
+    // Called by the request log's writer after each batch: the file's new lines join the log.
+    private void ReadRequestLog()
+    {
+        lock (_readLock)
+        {
+            using var stream = new FileStream(RequestLogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            stream.Seek(_readOffset, SeekOrigin.Begin);
+            using var reader = new StreamReader(stream, Encoding.UTF8);
+            string added = reader.ReadToEnd();
+            int end = added.LastIndexOf('\n');
+            if (end < 0)
+            {
+                return;
+            }
+            _readOffset += Encoding.UTF8.GetByteCount(added.AsSpan(0, end + 1));
+            foreach (string line in added[..end].Split('\n'))
+            {
+                Match stamped = Stamped().Match(line);
+                _loggers.Add(stamped.Success ? stamped.Groups[1].Value : line);
+            }
+        }
+    }
+
+    [GeneratedRegex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} (.*)$")]
+    private static partial Regex Stamped();
 
     private sealed class CapturingLoggerProvider : ILoggerProvider
     {
@@ -121,11 +168,12 @@ public sealed class RunningServer : IAsyncDisposable
         public IDisposable? BeginScope<TState>(TState state)
             where TState : notnull => null;
 
+        // The endpoint's and the resource host's Information level switches their request lines on.
         public bool IsEnabled(LogLevel logLevel) => category == typeof(AppInfoEndpoint).FullName || category == typeof(ResourceHost).FullName || category == typeof(ConnectionGate).FullName;
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
-            if (IsEnabled(logLevel))
+            if (category == typeof(ConnectionGate).FullName)
             {
                 provider.Add(formatter(state, exception));
             }

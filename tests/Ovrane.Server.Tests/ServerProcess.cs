@@ -27,10 +27,22 @@ public sealed partial class ServerProcess : IAsyncDisposable
 
     public string Output => string.Join('\n', _output);
 
-    public static async Task<ServerProcess> StartAsync(params string[] extraArgs)
+    /// <summary>The test's own folder, deleted on dispose; the server may write its files here.</summary>
+    public string Folder => _folder;
+
+    /// <summary>A folder for the server's files, to name in its arguments before it starts: <see cref="StartInAsync"/>.</summary>
+    public static string NewFolder()
     {
         string folder = Path.Combine(Path.GetTempPath(), "ovrane-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    public static Task<ServerProcess> StartAsync(params string[] extraArgs) => StartInAsync(NewFolder(), extraArgs);
+
+    /// <summary>Starts the server with <paramref name="folder"/> (from <see cref="NewFolder"/>) as its folder.</summary>
+    public static async Task<ServerProcess> StartInAsync(string folder, params string[] extraArgs)
+    {
         string catalog = Path.Combine(folder, "appinfo.json");
         await File.WriteAllTextAsync(catalog, RunningServer.Catalog);
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
@@ -99,6 +111,19 @@ public sealed partial class ServerProcess : IAsyncDisposable
         {
             LineAdded -= Look;
         }
+    }
+
+    /// <summary>Sends SIGTERM, as a service manager stops it, and returns its exit code once it has ended.</summary>
+    public async Task<int> TerminateAsync(TimeSpan limit)
+    {
+        using (Process kill = Process.Start("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)])!)
+        {
+            await kill.WaitForExitAsync();
+        }
+        await _process.WaitForExitAsync().WaitAsync(limit);
+        // The output's last lines are read after the exit itself.
+        _process.WaitForExit();
+        return _process.ExitCode;
     }
 
     /// <summary>The server's open file handles, where the system shows them (Linux); null elsewhere.</summary>
