@@ -53,6 +53,8 @@ public sealed partial class AppServerProcess : IAsyncDisposable
             "--parent-pid", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--Logging:LogLevel:Default", "Warning",
             "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information",
+            // One line per request, rolled by size, so a long run cannot fill the disk.
+            "--Ovrane:RequestLog:File", Path.Combine(workFolder, $"app{index + 1}-requests.log"),
         ], Path.Combine(workFolder, $"app{index + 1}.log"));
         DateTime deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         try
