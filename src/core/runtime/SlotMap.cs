@@ -36,6 +36,7 @@ internal sealed unsafe class SlotMap : IDisposable
 
     public nint Address => _block.Address;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsTaken(int slot) => !_disposed && (uint)slot < (uint)Size && Volatile.Read(ref _bytes[slot]) != 0;
 
     /// <summary>Marks the lowest free slot taken and gives it, or -1 when every slot is taken. The caller holds the lock.</summary>

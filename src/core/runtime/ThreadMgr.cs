@@ -34,7 +34,7 @@ public static partial class ThreadMgr
 
     private static DelayedQueue Delayed = new(MaxSize);
     private static ThreadWorkOnWorker?[] _workerWork = new ThreadWorkOnWorker?[MaxSize];
-    private static SpinLock _createLock = new(enableThreadOwnerTracking: false);
+    private static SlotSpinLock _createLock;
     private static Guid _updateTaskId;
     private static volatile bool _active;
     private static float _curTime;
@@ -139,26 +139,16 @@ public static partial class ThreadMgr
 
     private static (int Index, int Generation) GetIndex(bool mainThread)
     {
-        int index;
+        _createLock.Enter();
+        // The slot search cannot fail with an error: the map is never disposed.
+        int index = UsageList.TakeLowestFree();
         int generation = 0;
-        bool taken = false;
-        try
+        if (index >= 0)
         {
-            _createLock.Enter(ref taken);
-            index = UsageList.TakeLowestFree();
-            if (index >= 0)
-            {
-                generation = NextGeneration(_states[index]);
-                Volatile.Write(ref _states[index], State(generation, mainThread ? MainThreadWork : 0, Pending));
-            }
+            generation = NextGeneration(_states[index]);
+            Volatile.Write(ref _states[index], State(generation, mainThread ? MainThreadWork : 0, Pending));
         }
-        finally
-        {
-            if (taken)
-            {
-                _createLock.Exit(useMemoryBarrier: false);
-            }
-        }
+        _createLock.Exit();
         if (index < 0)
         {
             throw new InvalidOperationException("ThreadMgr: ThreadTaskAwaiter is full!");
