@@ -61,7 +61,7 @@ public sealed class ThreadMgrStoreTests
     }
 
     [Fact]
-    public void Entries_of_four_producers_against_a_small_ring_arrive_once_each_and_in_each_producers_order()
+    public async Task Entries_of_four_producers_against_a_small_ring_arrive_once_each_and_in_each_producers_order()
     {
         const int PerProducer = 20_000;
         var queue = new DelayedQueue(16);
@@ -87,7 +87,7 @@ public sealed class ThreadMgrStoreTests
         }
 
         Assert.Equal(4 * PerProducer, received);
-        Assert.True(Task.WaitAll(producers, TimeSpan.FromSeconds(10)));
+        await Task.WhenAll(producers).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.False(queue.TryDequeue(out _));
     }
 }
