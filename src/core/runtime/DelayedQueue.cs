@@ -9,10 +9,12 @@ namespace Ovrane.Core;
 /// never holds more entries than there are slots, and the ring is at least that large.
 /// </summary>
 /// <remarks>
-/// A producer claims a position with one atomic increment and publishes its entry by writing the
-/// position's sequence number; the consumer reads and frees entries with plain writes, since it
-/// is alone. Positions are 32-bit and wrap around: only their differences and equalities count,
-/// and the ring's size divides 2^32.
+/// A producer claims a position while it holds its owner's slot lock, in the same hold in which
+/// it takes the slot, and publishes its entry after leaving the lock by writing the position's
+/// sequence number; the consumer reads and frees entries with plain writes, since it is alone.
+/// One atomic operation per entry, the lock's, serves both the slot search and the queue's order.
+/// Positions are 32-bit and wrap around: only their differences and equalities count, and the
+/// ring's size divides 2^32.
 /// </remarks>
 internal sealed class DelayedQueue
 {
@@ -40,10 +42,17 @@ internal sealed class DelayedQueue
     /// <summary>Entries claimed and not yet taken, those still being written included. The consumer's view.</summary>
     public int Count => unchecked(Volatile.Read(ref _positions.Tail) - _positions.Head);
 
-    /// <summary>Appends a slot number; any thread.</summary>
-    public void Enqueue(int slot)
+    /// <summary>Claims <paramref name="count"/> positions in a row and gives the first; the caller holds the producers' lock.</summary>
+    public int Claim(int count = 1)
     {
-        int position = unchecked(Interlocked.Increment(ref _positions.Tail) - 1);
+        int first = _positions.Tail;
+        Volatile.Write(ref _positions.Tail, unchecked(first + count));
+        return first;
+    }
+
+    /// <summary>Publishes the entry of a claimed position; any thread, without the lock. Every claimed position must be published.</summary>
+    public void Publish(int position, int slot)
+    {
         ref Cell cell = ref _cells[position & _mask];
         if (Volatile.Read(ref cell.Sequence) != position)
         {

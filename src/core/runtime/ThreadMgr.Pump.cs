@@ -17,6 +17,7 @@ public static partial class ThreadMgr
         DelayedQueue queue = Delayed;
         int count = queue.Count;
         int due = 0;
+        int notDue = 0;
         for (int i = 0; i < count && queue.TryDequeue(out int slot); i++)
         {
             if (_items[slot].Time <= _curTime)
@@ -25,7 +26,18 @@ public static partial class ThreadMgr
             }
             else
             {
-                queue.Enqueue(slot);
+                _notDue[notDue++] = slot;
+            }
+        }
+        if (notDue > 0)
+        {
+            // Back at the tail in their order, in one hold of the lock.
+            _createLock.Enter();
+            int position = queue.Claim(notDue);
+            _createLock.Exit();
+            for (int i = 0; i < notDue; i++)
+            {
+                queue.Publish(unchecked(position + i), _notDue[i]);
             }
         }
 
@@ -34,13 +46,14 @@ public static partial class ThreadMgr
         {
             int slot = CurActions[i];
             ref DelayedQueueItem item = ref _items[slot];
-            Action action = item.Action!;
+            Action? action = item.Action;
             item.Action = null;
             if (item.MainThread)
             {
                 try
                 {
-                    action();
+                    // Absent only when queuing failed after taking the slot; its caller had the error.
+                    action?.Invoke();
                 }
                 catch (Exception e)
                 {
@@ -52,7 +65,7 @@ public static partial class ThreadMgr
             {
                 context ??= ExecutionContext.Capture();
                 ThreadWorkOnWorker work = _workerWork[slot] ??= new ThreadWorkOnWorker(slot);
-                work.Hand(action, GenerationOf(Volatile.Read(ref _states[slot])), context);
+                work.Hand(action!, GenerationOf(Volatile.Read(ref _states[slot])), context);
             }
         }
         TakeUpPostedRegistrations();

@@ -27,8 +27,9 @@ public static partial class ThreadMgr
     private static readonly Action?[] Actions = new Action?[MaxSize];
     private static readonly SlotMap UsageList = new(MaxSize);
     private static readonly DelayedQueueItem[] _items = new DelayedQueueItem[MaxSize];
-    // The slots found due by the current pump run; read only between its two steps.
+    // The slots found due by the current pump run, and those not yet due, between its two steps.
     private static readonly int[] CurActions = new int[MaxSize];
+    private static readonly int[] _notDue = new int[MaxSize];
     private static readonly Action _pump = Pump;
     private static readonly Func<bool> _isActive = static () => _active;
 
@@ -51,8 +52,20 @@ public static partial class ThreadMgr
     {
         ArgumentNullException.ThrowIfNull(action);
         CheckDelay(time);
-        (int index, int generation) = GetIndex(mainThread: true);
-        return Enqueue(index, generation, ThreadWorkWith<T>.Bind(index, action, p).Run, time, mainThread: true);
+        (int index, int generation, int position) = GetIndex(mainThread: true);
+        Action? work = null;
+        try
+        {
+            work = ThreadWorkWith<T>.Bind(index, action, p).Run;
+        }
+        finally
+        {
+            // Published even when the wrapper could not be made, so that the queue does not wait
+            // for the position for ever: the pump then only frees the slot.
+            SetItem(index, work, time, mainThread: true);
+            Delayed.Publish(position, index);
+        }
+        return new ThreadTaskAwaiter(index, generation);
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread, <paramref name="time"/> seconds of game time after the last pump run.</summary>
@@ -60,8 +73,10 @@ public static partial class ThreadMgr
     {
         ArgumentNullException.ThrowIfNull(action);
         CheckDelay(time);
-        (int index, int generation) = GetIndex(mainThread: true);
-        return Enqueue(index, generation, action, time, mainThread: true);
+        (int index, int generation, int position) = GetIndex(mainThread: true);
+        SetItem(index, action, time, mainThread: true);
+        Delayed.Publish(position, index);
+        return new ThreadTaskAwaiter(index, generation);
     }
 
     /// <summary>Runs <paramref name="action"/> with <paramref name="p"/> on the main thread, exactly as <see cref="QueueOnMainThread{T}"/>; no worker is used.</summary>
@@ -72,8 +87,10 @@ public static partial class ThreadMgr
     {
         ArgumentNullException.ThrowIfNull(action);
         CheckDelay(time);
-        (int index, int generation) = GetIndex(mainThread: false);
-        return Enqueue(index, generation, action, time, mainThread: false);
+        (int index, int generation, int position) = GetIndex(mainThread: false);
+        SetItem(index, action, time, mainThread: false);
+        Delayed.Publish(position, index);
+        return new ThreadTaskAwaiter(index, generation);
     }
 
     /// <summary>Registers the pump as an update task of the life-cycle manager and activates it.</summary>
@@ -137,34 +154,39 @@ public static partial class ThreadMgr
     /// <summary>Slots taken by queued actions, for tests.</summary>
     internal static int SlotsInUse => UsageList.TakenSlots().Count;
 
-    private static (int Index, int Generation) GetIndex(bool mainThread)
+    /// <summary>
+    /// Takes the lowest free slot and, in the same hold of the lock, the slot's position in the
+    /// queue, so that queue order is the order of the takes. The caller fills the slot's record
+    /// and then publishes the position.
+    /// </summary>
+    private static (int Index, int Generation, int Position) GetIndex(bool mainThread)
     {
         _createLock.Enter();
-        // The slot search cannot fail with an error: the map is never disposed.
+        // Nothing in the hold can fail with an error: the map is never disposed.
         int index = UsageList.TakeLowestFree();
         int generation = 0;
+        int position = 0;
         if (index >= 0)
         {
             generation = NextGeneration(_states[index]);
             Volatile.Write(ref _states[index], State(generation, mainThread ? MainThreadWork : 0, Pending));
+            position = Delayed.Claim();
         }
         _createLock.Exit();
         if (index < 0)
         {
             throw new InvalidOperationException("ThreadMgr: ThreadTaskAwaiter is full!");
         }
-        return (index, generation);
+        return (index, generation, position);
     }
 
-    private static ThreadTaskAwaiter Enqueue(int index, int generation, Action work, float time, bool mainThread)
+    private static void SetItem(int index, Action? work, float time, bool mainThread)
     {
         // Field by field: a copy of the whole record would take the slower barrier for structs.
         ref DelayedQueueItem item = ref _items[index];
         item.Time = _curTime + time;
         item.Action = work;
         item.MainThread = mainThread;
-        Delayed.Enqueue(index);
-        return new ThreadTaskAwaiter(index, generation);
     }
 
     private static void CheckDelay(float time)

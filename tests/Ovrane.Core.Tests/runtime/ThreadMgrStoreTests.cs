@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ovrane.Core.Tests.Runtime;
 
 /// <summary>The thread manager's two stores: the usage map of its slots and the queue of slot numbers.</summary>
@@ -38,7 +40,7 @@ public sealed class ThreadMgrStoreTests
     }
 
     [Fact]
-    public void The_queue_keeps_first_in_first_out_across_the_wrap_of_its_positions()
+    public void The_queue_keeps_first_in_first_out_across_the_wrap_of_its_positions_and_waits_for_a_head_still_being_written()
     {
         var queue = new DelayedQueue(4, firstPosition: int.MaxValue - 2);
         var taken = new List<int>();
@@ -47,7 +49,7 @@ public sealed class ThreadMgrStoreTests
         {
             for (int i = 0; i < 3; i++)
             {
-                queue.Enqueue(round * 10 + i);
+                queue.Publish(queue.Claim(), round * 10 + i);
             }
             Assert.Equal(3, queue.Count);
             while (queue.TryDequeue(out int slot))
@@ -56,8 +58,22 @@ public sealed class ThreadMgrStoreTests
             }
             Assert.Equal(0, queue.Count);
         }
-
         Assert.Equal(Enumerable.Range(0, 5).SelectMany(r => new[] { r * 10, r * 10 + 1, r * 10 + 2 }), taken);
+
+        // A later producer published first: nothing comes out until the head is published.
+        int first = queue.Claim();
+        int second = queue.Claim(2);
+        queue.Publish(second, 71);
+        queue.Publish(second + 1, 72);
+        Assert.Equal(3, queue.Count);
+        Assert.False(queue.TryDequeue(out _));
+        queue.Publish(first, 70);
+        taken.Clear();
+        while (queue.TryDequeue(out int slot))
+        {
+            taken.Add(slot);
+        }
+        Assert.Equal([70, 71, 72], taken);
     }
 
     [Fact]
@@ -65,11 +81,15 @@ public sealed class ThreadMgrStoreTests
     {
         const int PerProducer = 20_000;
         var queue = new DelayedQueue(16);
+        var producersLock = new StrongBox<SlotSpinLock>();
         Task[] producers = [.. Enumerable.Range(0, 4).Select(p => Task.Factory.StartNew(() =>
         {
             for (int i = 0; i < PerProducer; i++)
             {
-                queue.Enqueue(p * PerProducer + i);
+                producersLock.Value.Enter();
+                int position = queue.Claim();
+                producersLock.Value.Exit();
+                queue.Publish(position, p * PerProducer + i);
             }
         }, TaskCreationOptions.LongRunning))];
 
