@@ -14,6 +14,7 @@ namespace Ovrane.Benchmarks;
 /// for the bytes per queued action.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class RuntimeThreadMgrBenchmarks
 {
     public const int Count = 10_000;

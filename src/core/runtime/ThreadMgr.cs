@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Ovrane.Platform;
 using Ovrane.Platform.Runtime;
 
