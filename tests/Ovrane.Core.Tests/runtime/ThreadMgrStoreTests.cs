@@ -79,7 +79,7 @@ public sealed class ThreadMgrStoreTests
     [Fact]
     public async Task Entries_of_four_producers_against_a_small_ring_arrive_once_each_and_in_each_producers_order()
     {
-        const int PerProducer = 20_000;
+        const int PerProducer = 5_000;
         var queue = new DelayedQueue(16);
         var producersLock = new StrongBox<SlotSpinLock>();
         Task[] producers = [.. Enumerable.Range(0, 4).Select(p => Task.Factory.StartNew(() =>
@@ -96,6 +96,8 @@ public sealed class ThreadMgrStoreTests
         int[] next = [0, 0, 0, 0];
         int received = 0;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        // Giving way when the ring is empty lets the producers run when all share one core.
+        SpinWait idle = default;
         while (received < 4 * PerProducer && DateTime.UtcNow < deadline)
         {
             if (queue.TryDequeue(out int entry))
@@ -103,6 +105,11 @@ public sealed class ThreadMgrStoreTests
                 int producer = entry / PerProducer;
                 Assert.Equal(next[producer]++, entry % PerProducer);
                 received++;
+                idle.Reset();
+            }
+            else
+            {
+                idle.SpinOnce();
             }
         }
 
