@@ -10,7 +10,7 @@ namespace Ovrane.Benchmarks;
 /// 10,000 actions queued to the main thread and run by one pump (one engine frame), against
 /// enqueuing the same 10,000 delegates in a concurrent queue and draining it. Both sides run the
 /// one delegate and check that it ran 10,000 times. The engine frame alone is measured too, as
-/// the part of the pump's figure that is not the queue. Divide the allocation column by 10,000
+/// the share of the pump's figure that is not the queue. Divide the allocation column by 10,000
 /// for the bytes per queued action.
 /// </summary>
 [MemoryDiagnoser]
