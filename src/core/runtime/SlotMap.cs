@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ovrane.Platform.Runtime;
 
 namespace Ovrane.Core;
@@ -8,15 +9,19 @@ namespace Ovrane.Core;
 /// every slot is known to be taken lets the scan start there instead of at 0.
 /// </summary>
 /// <remarks>
-/// <see cref="TakeLowestFree"/> runs under its owner's spin lock; <see cref="Release"/> may run on
-/// any thread without it, so the hint is only ever lowered by a release and a take never raises
-/// it past a slot that a concurrent release has just lowered it to.
+/// <see cref="TakeLowestFree"/> runs under its owner's lock and is the only writer of the hint.
+/// <see cref="Release"/> may run on any thread without that lock: it frees the byte and then raises
+/// a flag, both plain stores, and the next take that sees the flag scans from slot 0. A release
+/// that decided from the hint whether to lower it could read the hint before a concurrent take has
+/// raised it past the freed slot, and that slot would then be lost below the hint.
 /// </remarks>
 internal sealed unsafe class SlotMap : IDisposable
 {
     private readonly UnmanagedBlock _block;
     private readonly byte* _bytes;
     private int _hint;
+    private int _released;
+    private bool _disposed;
 
     public SlotMap(int size)
     {
@@ -27,37 +32,60 @@ internal sealed unsafe class SlotMap : IDisposable
 
     public int Size { get; }
 
-    public bool IsDisposed => _block.IsDisposed;
+    public bool IsDisposed => _disposed;
 
     public nint Address => _block.Address;
 
-    public bool IsTaken(int slot) => (uint)slot < (uint)Size && Volatile.Read(ref _bytes[slot]) != 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool IsTaken(int slot) => !_disposed && (uint)slot < (uint)Size && Volatile.Read(ref _bytes[slot]) != 0;
 
     /// <summary>Marks the lowest free slot taken and gives it, or -1 when every slot is taken. The caller holds the lock.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int TakeLowestFree()
     {
-        ObjectDisposedException.ThrowIf(_block.IsDisposed, this);
-        int hint = Volatile.Read(ref _hint);
-        int found = new ReadOnlySpan<byte>(_bytes + hint, Size - hint).IndexOf((byte)0);
+        // Most takes find the slot at the hint free, with nothing released since the last take.
+        int hint = _hint;
+        if (!_disposed && Volatile.Read(ref _released) == 0 && (uint)hint < (uint)Size && _bytes[hint] == 0)
+        {
+            Volatile.Write(ref _bytes[hint], 1);
+            _hint = hint + 1;
+            return hint;
+        }
+        return TakeLowestFreeByScan();
+    }
+
+    private int TakeLowestFreeByScan()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        int start = _hint;
+        if (Volatile.Read(ref _released) != 0)
+        {
+            // Clearing it atomically keeps the flag of a release that comes after this look; every
+            // release before it has its byte visible to the scan below.
+            Interlocked.Exchange(ref _released, 0);
+            start = 0;
+        }
+        int found = new ReadOnlySpan<byte>(_bytes + start, Size - start).IndexOf((byte)0);
         if (found >= 0)
         {
-            found += hint;
+            found += start;
         }
         else
         {
-            // A release racing with this take may have freed a slot below the hint.
-            found = new ReadOnlySpan<byte>(_bytes, hint).IndexOf((byte)0);
+            // Only a release racing with this take can have freed a slot below the hint.
+            found = new ReadOnlySpan<byte>(_bytes, start).IndexOf((byte)0);
             if (found < 0)
             {
                 return -1;
             }
         }
         Volatile.Write(ref _bytes[found], 1);
-        Interlocked.CompareExchange(ref _hint, found + 1, hint);
+        _hint = found + 1;
         return found;
     }
 
     /// <summary>Frees a taken slot; false when it was free already.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Release(int slot)
     {
         if (!IsTaken(slot))
@@ -65,16 +93,7 @@ internal sealed unsafe class SlotMap : IDisposable
             return false;
         }
         Volatile.Write(ref _bytes[slot], 0);
-        int hint = Volatile.Read(ref _hint);
-        while (slot < hint)
-        {
-            int seen = Interlocked.CompareExchange(ref _hint, slot, hint);
-            if (seen == hint)
-            {
-                break;
-            }
-            hint = seen;
-        }
+        Volatile.Write(ref _released, 1);
         return true;
     }
 
@@ -82,7 +101,8 @@ internal sealed unsafe class SlotMap : IDisposable
     public void Clear()
     {
         new Span<byte>(_bytes, Size).Clear();
-        Volatile.Write(ref _hint, 0);
+        _hint = 0;
+        Volatile.Write(ref _released, 0);
     }
 
     /// <summary>The taken slots, lowest first.</summary>
@@ -99,5 +119,9 @@ internal sealed unsafe class SlotMap : IDisposable
         return taken;
     }
 
-    public void Dispose() => _block.Dispose();
+    public void Dispose()
+    {
+        _disposed = true;
+        _block.Dispose();
+    }
 }

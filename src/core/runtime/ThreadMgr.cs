@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
 using Ovrane.Platform;
-using Ovrane.Platform.Logging;
 using Ovrane.Platform.Runtime;
 
 namespace Ovrane.Core;
@@ -18,35 +16,30 @@ namespace Ovrane.Core;
 /// worker. An action that fails is logged with its stack, and its slot is freed and its caller
 /// resumed all the same; the error is not raised at the await.
 /// </remarks>
-public static class ThreadMgr
+public static partial class ThreadMgr
 {
     /// <summary>Number of slots.</summary>
     public const int MaxSize = 10000;
 
     internal const string MemoryOwner = "ThreadMgr";
 
-    // A slot's state: its generation in the high half, its phase in the low half. A
-    // registration or completion acts only on the generation of its own queued action.
-    private const long Pending = 0;
-    private const long Registering = 1;
-    private const long Registered = 2;
-    private const long Completed = 3;
-
     private static readonly Action?[] Actions = new Action?[MaxSize];
-    private static readonly ThreadWorkOf?[] _plainWork = new ThreadWorkOf?[MaxSize];
     private static readonly SlotMap UsageList = new(MaxSize);
-    private static readonly long[] _states = new long[MaxSize];
-    private static readonly ConcurrentQueue<DelayedQueueItem> Delayed = new();
-    private static readonly List<(bool MainThread, ThreadWork Action)> CurActions = new(100);
+    private static readonly DelayedQueueItem[] _items = new DelayedQueueItem[MaxSize];
+    // The slots found due by the current pump run, and those not yet due, between its two steps.
+    private static readonly int[] CurActions = new int[MaxSize];
+    private static readonly int[] _notDue = new int[MaxSize];
     private static readonly Action _pump = Pump;
     private static readonly Func<bool> _isActive = static () => _active;
-    private static readonly Action<ThreadWork> _runOnWorker = static work => work.Run();
 
-    private static SpinLock _createLock = new(enableThreadOwnerTracking: false);
+    private static DelayedQueue Delayed = new(MaxSize);
+    private static ThreadWorkOnWorker?[] _workerWork = new ThreadWorkOnWorker?[MaxSize];
+    private static SlotSpinLock _createLock;
     private static Guid _updateTaskId;
     private static volatile bool _active;
     private static float _curTime;
     private static Engine? _engine;
+    private static int _mainThreadId;
     private static MemoryAccounting? _reportedTo;
     private static long _reportedBytes;
 
@@ -58,8 +51,20 @@ public static class ThreadMgr
     {
         ArgumentNullException.ThrowIfNull(action);
         CheckDelay(time);
-        (int index, int generation) = GetIndex();
-        return Enqueue(new ThreadWorkWith<T>(action, p, index, generation), index, generation, time, mainThread: true);
+        (int index, int generation, int position) = GetIndex(mainThread: true);
+        Action? work = null;
+        try
+        {
+            work = ThreadWorkWith<T>.Bind(index, action, p).Run;
+        }
+        finally
+        {
+            // Published even when the wrapper could not be made, so that the queue does not wait
+            // for the position for ever: the pump then only frees the slot.
+            SetItem(index, work, time, mainThread: true);
+            Delayed.Publish(position, index);
+        }
+        return new ThreadTaskAwaiter(index, generation);
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread, <paramref name="time"/> seconds of game time after the last pump run.</summary>
@@ -67,8 +72,10 @@ public static class ThreadMgr
     {
         ArgumentNullException.ThrowIfNull(action);
         CheckDelay(time);
-        (int index, int generation) = GetIndex();
-        return Enqueue(PlainWork(action, index, generation), index, generation, time, mainThread: true);
+        (int index, int generation, int position) = GetIndex(mainThread: true);
+        SetItem(index, action, time, mainThread: true);
+        Delayed.Publish(position, index);
+        return new ThreadTaskAwaiter(index, generation);
     }
 
     /// <summary>Runs <paramref name="action"/> with <paramref name="p"/> on the main thread, exactly as <see cref="QueueOnMainThread{T}"/>; no worker is used.</summary>
@@ -79,8 +86,10 @@ public static class ThreadMgr
     {
         ArgumentNullException.ThrowIfNull(action);
         CheckDelay(time);
-        (int index, int generation) = GetIndex();
-        return Enqueue(PlainWork(action, index, generation), index, generation, time, mainThread: false);
+        (int index, int generation, int position) = GetIndex(mainThread: false);
+        SetItem(index, action, time, mainThread: false);
+        Delayed.Publish(position, index);
+        return new ThreadTaskAwaiter(index, generation);
     }
 
     /// <summary>Registers the pump as an update task of the life-cycle manager and activates it.</summary>
@@ -91,6 +100,7 @@ public static class ThreadMgr
             ?? throw new InvalidOperationException("ThreadMgr: there is no LifeCycleMgr; call LifeCycleMgr.Initialize first.");
         _updateTaskId = manager.AddUpdateTask(_pump, _isActive);
         _engine = manager.Engine;
+        _mainThreadId = manager.Engine.MainThread.MainThreadId;
         Activate();
         MemoryAccounting memory = manager.Engine.Memory;
         memory.Report(MemoryOwner, MaxSize);
@@ -114,21 +124,24 @@ public static class ThreadMgr
     internal static void ResetForTests()
     {
         _active = false;
-        Delayed.Clear();
-        CurActions.Clear();
+        // A new queue: a producer still running from the last run writes into the old one.
+        Delayed = new DelayedQueue(MaxSize);
+        _postedRegistrations.Clear();
         for (int i = 0; i < MaxSize; i++)
         {
             // A later generation, completed: awaiters of the old uses resume at once if they ever register.
-            _states[i] = State(NextGeneration(_states[i]), Completed);
+            _states[i] = State(NextGeneration(_states[i]), 0, Completed);
             Actions[i] = null;
+            _items[i] = default;
         }
         UsageList.Clear();
-        // Fresh wrappers for the next run: a worker may still be running an old one, which must
-        // not be rebound to new work under it.
-        Array.Clear(_plainWork);
+        // Fresh worker wrappers for the next run: a worker may still be running an old one, which
+        // must not be rebound to new work under it.
+        _workerWork = new ThreadWorkOnWorker?[MaxSize];
         _curTime = 0;
         _updateTaskId = Guid.Empty;
         _engine = null;
+        _mainThreadId = 0;
         if (_reportedTo is not null && _reportedBytes != 0)
         {
             _reportedTo.Withdraw(MemoryOwner, Math.Min(_reportedBytes, _reportedTo.BytesOf(MemoryOwner)));
@@ -140,169 +153,39 @@ public static class ThreadMgr
     /// <summary>Slots taken by queued actions, for tests.</summary>
     internal static int SlotsInUse => UsageList.TakenSlots().Count;
 
-    /// <summary>Completes one queued action's slot: frees it, then runs the continuation registered for that action.</summary>
-    internal static void SetCompleted(int index, int generation)
-    {
-        if ((uint)index >= MaxSize)
-        {
-            return;
-        }
-        SpinWait spin = default;
-        while (true)
-        {
-            long state = Volatile.Read(ref _states[index]);
-            long phase = state & 0xFFFF_FFFF;
-            if (GenerationOf(state) != generation || phase == Completed)
-            {
-                return;
-            }
-            if (phase == Registering)
-            {
-                spin.SpinOnce();
-                continue;
-            }
-            if (Interlocked.CompareExchange(ref _states[index], State(generation, Completed), state) != state)
-            {
-                continue;
-            }
-            Action? continuation = phase == Registered ? Actions[index] : null;
-            Actions[index] = null;
-            UsageList.Release(index);
-            if (continuation is not null)
-            {
-                RunContinuation(continuation);
-            }
-            return;
-        }
-    }
-
     /// <summary>
-    /// Registers the continuation of an await. When the action has run already (or the awaiter
-    /// is of no queued action) it runs at once, on the calling thread; a second await of one
-    /// pending action adds its continuation to the first.
+    /// Takes the lowest free slot and, in the same hold of the lock, the slot's position in the
+    /// queue, so that queue order is the order of the takes. The caller fills the slot's record
+    /// and then publishes the position.
     /// </summary>
-    internal static void Register(int index, int generation, Action continuation)
+    private static (int Index, int Generation, int Position) GetIndex(bool mainThread)
     {
-        ArgumentNullException.ThrowIfNull(continuation);
-        if ((uint)index >= MaxSize)
-        {
-            RunContinuation(continuation);
-            return;
-        }
-        SpinWait spin = default;
-        while (true)
-        {
-            long state = Volatile.Read(ref _states[index]);
-            long phase = state & 0xFFFF_FFFF;
-            if (GenerationOf(state) != generation || phase == Completed)
-            {
-                RunContinuation(continuation);
-                return;
-            }
-            if (phase == Registering)
-            {
-                spin.SpinOnce();
-                continue;
-            }
-            if (Interlocked.CompareExchange(ref _states[index], State(generation, Registering), state) != state)
-            {
-                continue;
-            }
-            Actions[index] = phase == Registered ? (Action)Delegate.Combine(Actions[index], continuation) : continuation;
-            Volatile.Write(ref _states[index], State(generation, Registered));
-            return;
-        }
-    }
-
-    private static (int Index, int Generation) GetIndex()
-    {
-        int index;
+        _createLock.Enter();
+        // Nothing in the hold can fail with an error: the map is never disposed.
+        int index = UsageList.TakeLowestFree();
         int generation = 0;
-        bool taken = false;
-        try
+        int position = 0;
+        if (index >= 0)
         {
-            _createLock.Enter(ref taken);
-            index = UsageList.TakeLowestFree();
-            if (index >= 0)
-            {
-                generation = NextGeneration(_states[index]);
-                Actions[index] = null;
-                Volatile.Write(ref _states[index], State(generation, Pending));
-            }
+            generation = NextGeneration(_states[index]);
+            Volatile.Write(ref _states[index], State(generation, mainThread ? MainThreadWork : 0, Pending));
+            position = Delayed.Claim();
         }
-        finally
-        {
-            if (taken)
-            {
-                _createLock.Exit(useMemoryBarrier: false);
-            }
-        }
+        _createLock.Exit();
         if (index < 0)
         {
             throw new InvalidOperationException("ThreadMgr: ThreadTaskAwaiter is full!");
         }
-        return (index, generation);
+        return (index, generation, position);
     }
 
-    private static ThreadWorkOf PlainWork(Action action, int index, int generation) =>
-        (_plainWork[index] ??= new ThreadWorkOf()).Bind(action, index, generation);
-
-    private static ThreadTaskAwaiter Enqueue(ThreadWork work, int index, int generation, float time, bool mainThread)
+    private static void SetItem(int index, Action? work, float time, bool mainThread)
     {
-        Delayed.Enqueue(new DelayedQueueItem(_curTime + time, work, mainThread));
-        return new ThreadTaskAwaiter(index, generation);
-    }
-
-    private static void Pump()
-    {
-        if (_engine is { } engine)
-        {
-            _curTime = engine.Time.Time;
-        }
-        // Only the entries queued before this run; those queued while it runs wait for the next.
-        int count = Delayed.Count;
-        for (int i = 0; i < count && Delayed.TryDequeue(out DelayedQueueItem item); i++)
-        {
-            if (item.Time <= _curTime)
-            {
-                CurActions.Add((item.MainThread, item.Action));
-            }
-            else
-            {
-                Delayed.Enqueue(item);
-            }
-        }
-        try
-        {
-            for (int i = 0; i < CurActions.Count; i++)
-            {
-                (bool mainThread, ThreadWork work) = CurActions[i];
-                if (mainThread)
-                {
-                    work.Run();
-                }
-                else
-                {
-                    ThreadPool.QueueUserWorkItem(_runOnWorker, work, preferLocal: false);
-                }
-            }
-        }
-        finally
-        {
-            CurActions.Clear();
-        }
-    }
-
-    private static void RunContinuation(Action continuation)
-    {
-        try
-        {
-            continuation();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        // Field by field: a copy of the whole record would take the slower barrier for structs.
+        ref DelayedQueueItem item = ref _items[index];
+        item.Time = _curTime + time;
+        item.Action = work;
+        item.MainThread = mainThread;
     }
 
     private static void CheckDelay(float time)
@@ -312,11 +195,4 @@ public static class ThreadMgr
             throw new ArgumentOutOfRangeException(nameof(time), time, "The delay must be a number of seconds.");
         }
     }
-
-    private static int GenerationOf(long state) => (int)(state >> 32);
-
-    // Generation 0 belongs to no queued action, so the default awaiter never matches a slot.
-    private static int NextGeneration(long state) => GenerationOf(state) == -1 ? 1 : GenerationOf(state) + 1;
-
-    private static long State(int generation, long phase) => ((long)generation << 32) | phase;
 }

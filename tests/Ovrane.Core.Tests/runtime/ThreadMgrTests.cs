@@ -229,6 +229,105 @@ public sealed class ThreadMgrTests : RuntimeFixture
         Assert.Equal(0, ThreadMgr.SlotsInUse);
     }
 
+    [Fact]
+    public void Entries_not_yet_due_go_back_in_order_before_the_work_that_due_actions_queue()
+    {
+        ThreadMgr.QueueOnMainThread(() => Trace.Add("A"), 0.25f);
+        ThreadMgr.QueueOnMainThread(() =>
+        {
+            Trace.Add("B");
+            ThreadMgr.QueueOnMainThread(() => Trace.Add("D queued by B"));
+        });
+        ThreadMgr.QueueOnMainThread(() => Trace.Add("C"), 0.25f);
+        T.Step(1, 0.125);
+        Assert.Equal(["B"], Trace);
+
+        T.Step(1, 0.25);
+
+        Assert.Equal(["B", "A", "C", "D queued by B"], Trace);
+    }
+
+    [Fact]
+    public void An_await_registered_on_another_thread_resumes_on_the_main_thread_in_the_run_of_its_action()
+    {
+        var runs = new List<string>();
+        ThreadTaskAwaiter awaiter = ThreadMgr.QueueOnMainThread(() => runs.Add("action"));
+        OnOwnThread(() => awaiter.OnCompleted(() => runs.Add($"continuation on main: {Environment.CurrentManagedThreadId == _mainThread}")));
+        Assert.Empty(runs);
+
+        T.Step();
+
+        Assert.Equal(["action", "continuation on main: True"], runs);
+        Assert.Equal(0, ThreadMgr.SlotsInUse);
+
+        // Registered on another thread after the action has run: at once, on that thread.
+        int lateThread = 0;
+        int registeredOn = OnOwnThread(() => awaiter.OnCompleted(() => lateThread = Environment.CurrentManagedThreadId));
+        Assert.Equal(registeredOn, lateThread);
+    }
+
+    // On a thread of its own: a task waited for could run inline on the waiting thread.
+    private static int OnOwnThread(Action action)
+    {
+        int id = 0;
+        var thread = new Thread(() =>
+        {
+            id = Environment.CurrentManagedThreadId;
+            action();
+        });
+        thread.Start();
+        thread.Join();
+        return id;
+    }
+
+    [Fact]
+    public void Actions_with_arguments_of_several_types_queued_under_one_slot_one_after_another_each_get_their_own()
+    {
+        for (int round = 0; round < 3; round++)
+        {
+            ThreadTaskAwaiter[] queued =
+            [
+                ThreadMgr.QueueOnMainThread(n => Trace.Add($"int {n}"), round),
+                ThreadMgr.QueueOnMainThread(p => Trace.Add($"object {p}"), (object)$"o{round}"),
+                ThreadMgr.QueueOnOtherThread(s => Trace.Add($"string {s}"), $"s{round}", 0f),
+                ThreadMgr.QueueOnMainThread(n => Trace.Add($"second int {n}"), round + 100),
+            ];
+            Assert.Equal([0, 1, 2, 3], queued.Select(q => q.Index));
+            T.Step();
+        }
+
+        Assert.Equal(
+            Enumerable.Range(0, 3).SelectMany(r => new[] { $"int {r}", $"object o{r}", $"string s{r}", $"second int {r + 100}" }),
+            Trace);
+    }
+
+    [Fact]
+    public void Queuing_and_running_allocates_nothing_per_action_once_the_slots_have_been_used()
+    {
+        const int Actions = 2000;
+        int runs = 0;
+        Action plain = () => runs++;
+        Action<int> counted = n => runs += n;
+        void Frame()
+        {
+            for (int i = 0; i < Actions; i++)
+            {
+                ThreadMgr.QueueOnMainThread(plain);
+                ThreadMgr.QueueOnMainThread(counted, 1);
+            }
+            T.Step();
+        }
+        Frame();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(4 * Actions, runs);
+        // A frame of the engine may allocate a little; one object per action would be 48,000 bytes or more.
+        Assert.True(allocated < Actions, $"{allocated} bytes for {2 * Actions} actions");
+    }
+
     private static bool Finishes(Task task) => SpinWait.SpinUntil(() => task.IsCompleted, _patience) && task.IsCompletedSuccessfully;
 
     [Fact]
