@@ -62,18 +62,34 @@ internal sealed class PackageHttp : IDisposable
                 return FetchResult.Failed(new PackageFailure(PackageFailureKind.NotGenuine, $"{name}: the reply announces {response.Content.Headers.ContentLength} bytes, more than the {cap} allowed."));
             }
             await using Stream body = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
-            var buffer = new MemoryStream();
-            byte[] chunk = new byte[Math.Min(BufferSize, cap + 1)];
+            // A body of announced length is read into an array of that size, so a manifest of
+            // megabytes is held once, not in a growing buffer and then a copy of it.
+            long announced = response.Content.Headers.ContentLength ?? -1;
+            byte[] whole = new byte[announced >= 0 ? announced : Math.Min(BufferSize, cap + 1)];
+            int length = 0;
             int read;
-            while ((read = await body.ReadAsync(chunk, deadline.Token).ConfigureAwait(false)) > 0)
+            while ((read = await body.ReadAsync(whole.AsMemory(length), deadline.Token).ConfigureAwait(false)) > 0)
             {
-                if (buffer.Length + read > cap)
+                length += read;
+                if (length > cap)
                 {
                     return FetchResult.Failed(new PackageFailure(PackageFailureKind.NotGenuine, $"{name}: the reply is longer than the {cap} bytes allowed."));
                 }
-                buffer.Write(chunk, 0, read);
+                if (length == whole.Length)
+                {
+                    if (announced >= 0)
+                    {
+                        // Whatever follows the announced length is read as HTTP does: not at all.
+                        break;
+                    }
+                    Array.Resize(ref whole, (int)Math.Min((long)whole.Length * 2, (long)cap + 1));
+                }
             }
-            return new FetchResult(buffer.ToArray(), null);
+            if (length < whole.Length)
+            {
+                Array.Resize(ref whole, length);
+            }
+            return new FetchResult(whole, null);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
