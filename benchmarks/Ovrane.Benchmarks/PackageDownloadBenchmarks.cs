@@ -36,7 +36,6 @@ public class PackageDownloadBenchmarks
     private string _curlConfig = null!;
     private NginxOrigin _server = null!;
     private string _publicKey = null!;
-    private PackageManifest _manifest = null!;
 
     /// <summary>How many files, and how many bytes in all.</summary>
     [ParamsSource(nameof(Shapes))]
@@ -76,7 +75,8 @@ public class PackageDownloadBenchmarks
         Directory.CreateDirectory(package);
         using System.Security.Cryptography.ECDsa key = ManifestSignature.CreateKey();
         _publicKey = ManifestSignature.ExportPublicKeyPem(key);
-        _manifest = new PackageManifest { Package = "Main", Version = "bench", Sequence = 1 };
+        // Local: a manifest kept by the benchmark would count in the update's managed heap.
+        var manifest = new PackageManifest { Package = "Main", Version = "bench", Sequence = 1 };
         var random = new Random(7);
         long[] sizes = Sizes(random, Shape.Files, Shape.TotalBytes);
         byte[] buffer = new byte[MiB];
@@ -98,17 +98,17 @@ public class PackageDownloadBenchmarks
             string sha = Convert.ToHexStringLower(hash.GetHashAndReset());
             string name = $"file{i:00000}_{sha}.raw";
             File.Move(temporary, Path.Combine(package, name));
-            _manifest.Bundles.Add(new ManifestBundle { Name = name, Size = sizes[i], Sha256 = sha });
-            _manifest.Assets.Add(new ManifestAsset { Path = $"Assets/Bench/file{i:00000}.bytes", Bundle = name, Type = AssetTypes.Bytes });
+            manifest.Bundles.Add(new ManifestBundle { Name = name, Size = sizes[i], Sha256 = sha });
+            manifest.Assets.Add(new ManifestAsset { Path = $"Assets/Bench/file{i:00000}.bytes", Bundle = name, Type = AssetTypes.Bytes });
         }
-        byte[] manifestBytes = _manifest.ToBytes();
+        byte[] manifestBytes = manifest.ToBytes();
         File.WriteAllBytes(Path.Combine(package, PackageNames.ManifestFile("Main", "bench")), manifestBytes);
         File.WriteAllBytes(Path.Combine(package, PackageNames.SignatureFile("Main", "bench")), ManifestSignature.Sign(manifestBytes, key));
         File.WriteAllText(Path.Combine(package, PackageNames.VersionFile("Main")), "bench");
         _server = NginxOrigin.Start(_serverFolder, Path.Combine(_root, "nginx"), NginxWorkers);
         _curlConfig = Path.Combine(_root, "curl.config");
         string curlOut = Path.Combine(_root, "curl");
-        File.WriteAllLines(_curlConfig, _manifest.Bundles.SelectMany(b => new[] { $"url = \"{_server.BaseUrl}/Android/Main/{b.Name}\"", $"output = \"{Path.Combine(curlOut, b.Name)}\"" }));
+        File.WriteAllLines(_curlConfig, manifest.Bundles.SelectMany(b => new[] { $"url = \"{_server.BaseUrl}/Android/Main/{b.Name}\"", $"output = \"{Path.Combine(curlOut, b.Name)}\"" }));
     }
 
     /// <summary>nginx's worker processes (OVRANE_BENCH_NGINX_WORKERS, else 2): enough that the server is not what either client waits for.</summary>
