@@ -146,7 +146,7 @@ internal sealed class BundleDownload
             {
                 try
                 {
-                    File.Move(_partialPath, _finalPath, overwrite: true);
+                    FilePlacement.Place(_partialPath, _finalPath);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -249,7 +249,7 @@ internal sealed class BundleDownload
         }
         try
         {
-            File.Move(_partialPath, _finalPath, overwrite: true);
+            FilePlacement.Place(_partialPath, _finalPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
