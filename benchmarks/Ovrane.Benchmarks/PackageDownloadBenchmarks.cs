@@ -151,7 +151,13 @@ public class PackageDownloadBenchmarks
     }
 
     [Benchmark(Description = "package update, 10 at once, SHA-256 checked")]
-    public void PackageUpdate()
+    public void PackageUpdate() =>
+        // A new engine makes itself current in the flow of the thread that creates it, and stays
+        // there after it is disposed until another replaces it: run in a copy of the flow, so that
+        // the engine (and manifest) of the iteration before does not count in this one's heap.
+        ExecutionContext.Run(ExecutionContext.Capture()!, static state => ((PackageDownloadBenchmarks)state!).UpdateOnce(), this);
+
+    private void UpdateOnce()
     {
         using var sampler = new PeakHeapSampler();
         var options = new EngineOptions
@@ -245,7 +251,7 @@ public class PackageDownloadBenchmarks
     }
 }
 
-/// <summary>Runs the package benchmarks in process (the column reads what the run recorded) with few long iterations.</summary>
+/// <summary>Runs the package benchmarks in process (the column reads what the run recorded) with a few long iterations after a warm-up.</summary>
 public sealed class PackageDownloadConfig : ManualConfig
 {
     public PackageDownloadConfig()
@@ -254,8 +260,9 @@ public sealed class PackageDownloadConfig : ManualConfig
             .WithToolchain(InProcessEmitToolchain.Instance)
             .WithStrategy(RunStrategy.Monitoring)
             .WithLaunchCount(1)
-            .WithWarmupCount(1)
-            .WithIterationCount(5));
+            // The first few updates of a process still run code the JIT has not optimised yet.
+            .WithWarmupCount(3)
+            .WithIterationCount(7));
         AddDiagnoser(BenchmarkDotNet.Diagnosers.MemoryDiagnoser.Default);
         AddColumn(new PeakManagedMemoryColumn());
     }

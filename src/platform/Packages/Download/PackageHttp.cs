@@ -18,7 +18,10 @@ internal sealed class PackageHttp : IDisposable
 
     private const int BufferSize = 64 * 1024;
 
-    private readonly HttpClient _client;
+    // The handler itself, without HttpClient's layer: that adds a linked cancellation source and
+    // a state machine to every request, and gives nothing here (no time-out, no default headers,
+    // the body is always streamed).
+    private readonly HttpMessageInvoker _client;
 
     public PackageHttp()
         : this(CreateHandler())
@@ -28,7 +31,7 @@ internal sealed class PackageHttp : IDisposable
     /// <summary>A client on a handler made by <see cref="CreateHandler"/>, changed by the caller (the warm-up's in-memory connections).</summary>
     internal PackageHttp(SocketsHttpHandler handler)
     {
-        _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        _client = new HttpMessageInvoker(handler, disposeHandler: true);
     }
 
     public void Dispose() => _client.Dispose();
@@ -128,7 +131,8 @@ internal sealed class PackageHttp : IDisposable
             {
                 request.Headers.Range = new RangeHeaderValue(from, null);
             }
-            HttpResponseMessage response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            // The handler answers once the headers are in; the body is read from the stream.
+            HttpResponseMessage response = await _client.SendAsync(request, cancel).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is null)
             {
