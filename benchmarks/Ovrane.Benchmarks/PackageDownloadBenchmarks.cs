@@ -264,6 +264,7 @@ public sealed class PackageDownloadConfig : ManualConfig
             .WithWarmupCount(3)
             .WithIterationCount(7));
         AddDiagnoser(BenchmarkDotNet.Diagnosers.MemoryDiagnoser.Default);
+        AddColumn(StatisticColumn.Median, StatisticColumn.Min, StatisticColumn.Max);
         AddColumn(new PeakManagedMemoryColumn());
     }
 }

@@ -25,9 +25,9 @@ namespace Ovrane.Platform.Packages.Download;
 /// </remarks>
 internal sealed class BundleDownload
 {
-    // Large enough that a fast body needs few reads, writes and hash calls; ten of them at once
-    // stay well inside the pool's limits.
-    private const int BufferSize = 256 * 1024;
+    // Large enough that a fast body needs few reads, writes and hash calls (256 KiB is no faster
+    // on loopback), small enough that the ten the pool keeps add little to the heap.
+    private const int BufferSize = 128 * 1024;
 
     private readonly PackageHttp _http;
     private readonly string _url;
