@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
@@ -22,23 +20,47 @@ using RunStrategy = BenchmarkDotNet.Engines.RunStrategy;
 namespace Ovrane.Benchmarks;
 
 /// <summary>
-/// Updating a fresh client to a package of 1,000 files totalling 256 MiB from a local server,
-/// hash checks included, against curl fetching the same files with 10 transfers at once from the
-/// same server in the same run. Target: the update takes at most 1.2 times curl's wall time, and
-/// its peak managed heap stays under 64 MiB (files stream to disk).
+/// Updating a fresh client to a package from nginx on loopback (the repository's resource
+/// configuration), hash checks included, against curl fetching the same files with 10 transfers
+/// at once from the same nginx in the same run. The shapes grow the file count at 256 MiB and the
+/// bytes at 1,000 files. Target: the update takes at most half of curl's wall time at 100, 1,000
+/// and 10,000 files, and its peak managed heap stays under 32 MiB at 10,000 files.
 /// </summary>
 [Config(typeof(PackageDownloadConfig))]
 public class PackageDownloadBenchmarks
 {
-    public const int FileCount = 1000;
-    public const long TotalBytes = 256L * 1024 * 1024;
+    private const int MiB = 1024 * 1024;
 
     private string _root = null!;
     private string _serverFolder = null!;
     private string _curlConfig = null!;
-    private LocalFileServer _server = null!;
+    private NginxOrigin _server = null!;
     private string _publicKey = null!;
-    private PackageManifest _manifest = null!;
+
+    /// <summary>How many files, and how many bytes in all.</summary>
+    [ParamsSource(nameof(Shapes))]
+    public PackageShape Shape { get; set; }
+
+    /// <summary>Every shape, or those OVRANE_BENCH_SHAPES names ("1000:256,10000:256", files and MiB).</summary>
+    public static IEnumerable<PackageShape> Shapes()
+    {
+        string? chosen = Environment.GetEnvironmentVariable("OVRANE_BENCH_SHAPES");
+        if (string.IsNullOrWhiteSpace(chosen))
+        {
+            return
+            [
+                new(100, 256L * MiB),
+                new(1_000, 256L * MiB),
+                new(10_000, 256L * MiB),
+                new(1_000, 64L * MiB),
+                new(1_000, 1024L * MiB),
+            ];
+        }
+        return chosen.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            .Select(s => s.Split(':'))
+            .Select(p => new PackageShape(int.Parse(p[0], CultureInfo.InvariantCulture), long.Parse(p[1], CultureInfo.InvariantCulture) * MiB))
+            .ToArray();
+    }
 
     [GlobalSetup]
     public void Setup()
@@ -53,11 +75,12 @@ public class PackageDownloadBenchmarks
         Directory.CreateDirectory(package);
         using System.Security.Cryptography.ECDsa key = ManifestSignature.CreateKey();
         _publicKey = ManifestSignature.ExportPublicKeyPem(key);
-        _manifest = new PackageManifest { Package = "Main", Version = "bench", Sequence = 1 };
+        // Local: a manifest kept by the benchmark would count in the update's managed heap.
+        var manifest = new PackageManifest { Package = "Main", Version = "bench", Sequence = 1 };
         var random = new Random(7);
-        long[] sizes = Sizes(random);
-        byte[] buffer = new byte[1024 * 1024];
-        for (int i = 0; i < FileCount; i++)
+        long[] sizes = Sizes(random, Shape.Files, Shape.TotalBytes);
+        byte[] buffer = new byte[MiB];
+        for (int i = 0; i < sizes.Length; i++)
         {
             using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
             string temporary = Path.Combine(package, "tmp");
@@ -73,26 +96,33 @@ public class PackageDownloadBenchmarks
                 }
             }
             string sha = Convert.ToHexStringLower(hash.GetHashAndReset());
-            string name = $"file{i:0000}_{sha}.raw";
+            string name = $"file{i:00000}_{sha}.raw";
             File.Move(temporary, Path.Combine(package, name));
-            _manifest.Bundles.Add(new ManifestBundle { Name = name, Size = sizes[i], Sha256 = sha });
-            _manifest.Assets.Add(new ManifestAsset { Path = $"Assets/Bench/file{i:0000}.bytes", Bundle = name, Type = AssetTypes.Bytes });
+            manifest.Bundles.Add(new ManifestBundle { Name = name, Size = sizes[i], Sha256 = sha });
+            manifest.Assets.Add(new ManifestAsset { Path = $"Assets/Bench/file{i:00000}.bytes", Bundle = name, Type = AssetTypes.Bytes });
         }
-        byte[] manifestBytes = _manifest.ToBytes();
+        byte[] manifestBytes = manifest.ToBytes();
         File.WriteAllBytes(Path.Combine(package, PackageNames.ManifestFile("Main", "bench")), manifestBytes);
         File.WriteAllBytes(Path.Combine(package, PackageNames.SignatureFile("Main", "bench")), ManifestSignature.Sign(manifestBytes, key));
         File.WriteAllText(Path.Combine(package, PackageNames.VersionFile("Main")), "bench");
-        _server = new LocalFileServer(_serverFolder);
+        _server = NginxOrigin.Start(_serverFolder, Path.Combine(_root, "nginx"), NginxWorkers);
         _curlConfig = Path.Combine(_root, "curl.config");
         string curlOut = Path.Combine(_root, "curl");
-        File.WriteAllLines(_curlConfig, _manifest.Bundles.SelectMany(b => new[] { $"url = \"{_server.BaseUrl}/Android/Main/{b.Name}\"", $"output = \"{Path.Combine(curlOut, b.Name)}\"" }));
+        File.WriteAllLines(_curlConfig, manifest.Bundles.SelectMany(b => new[] { $"url = \"{_server.BaseUrl}/Android/Main/{b.Name}\"", $"output = \"{Path.Combine(curlOut, b.Name)}\"" }));
     }
+
+    /// <summary>nginx's worker processes (OVRANE_BENCH_NGINX_WORKERS, else 2): enough that the server is not what either client waits for.</summary>
+    private static int NginxWorkers =>
+        int.TryParse(Environment.GetEnvironmentVariable("OVRANE_BENCH_NGINX_WORKERS"), NumberStyles.None, CultureInfo.InvariantCulture, out int workers) && workers > 0 ? workers : 2;
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _server.Dispose();
-        Directory.Delete(_root, recursive: true);
+        _server?.Dispose();
+        if (Directory.Exists(_root))
+        {
+            Directory.Delete(_root, recursive: true);
+        }
     }
 
     [IterationSetup]
@@ -108,10 +138,11 @@ public class PackageDownloadBenchmarks
         }
     }
 
-    [Benchmark(Baseline = true, Description = "curl --parallel --parallel-max 10, 1,000 files / 256 MiB")]
+    // --silent alone still draws the progress meter of parallel transfers (curl 7.88); it costs curl time.
+    [Benchmark(Baseline = true, Description = "curl --parallel --parallel-max 10")]
     public void Curl()
     {
-        using Process curl = Process.Start(new ProcessStartInfo("curl", ["--parallel", "--parallel-max", "10", "--silent", "--fail", "--config", _curlConfig]) { UseShellExecute = false })!;
+        using Process curl = Process.Start(new ProcessStartInfo("curl", ["--parallel", "--parallel-max", "10", "--silent", "--no-progress-meter", "--fail", "--config", _curlConfig]) { UseShellExecute = false })!;
         curl.WaitForExit();
         if (curl.ExitCode != 0)
         {
@@ -119,8 +150,14 @@ public class PackageDownloadBenchmarks
         }
     }
 
-    [Benchmark(Description = "package update, 10 at once, SHA-256 checked, 1,000 files / 256 MiB")]
-    public void PackageUpdate()
+    [Benchmark(Description = "package update, 10 at once, SHA-256 checked")]
+    public void PackageUpdate() =>
+        // A new engine makes itself current in the flow of the thread that creates it, and stays
+        // there after it is disposed until another replaces it: run in a copy of the flow, so that
+        // the engine (and manifest) of the iteration before does not count in this one's heap.
+        ExecutionContext.Run(ExecutionContext.Capture()!, static state => ((PackageDownloadBenchmarks)state!).UpdateOnce(), this);
+
+    private void UpdateOnce()
     {
         using var sampler = new PeakHeapSampler();
         var options = new EngineOptions
@@ -141,9 +178,9 @@ public class PackageDownloadBenchmarks
         RequestPackageVersionOperation version = Pump(engine, package.RequestPackageVersionAsync());
         Pump(engine, package.UpdatePackageManifestAsync(version.PackageVersion));
         ResourceDownloaderOperation downloader = package.CreateResourceDownloader("", 10, 3, 60);
-        if (downloader.TotalDownloadBytes != TotalBytes)
+        if (downloader.TotalDownloadBytes != Shape.TotalBytes)
         {
-            throw new InvalidOperationException($"The downloader covers {downloader.TotalDownloadBytes} bytes, not {TotalBytes}.");
+            throw new InvalidOperationException($"The downloader covers {downloader.TotalDownloadBytes} bytes, not {Shape.TotalBytes}.");
         }
         downloader.BeginDownload();
         Pump(engine, downloader);
@@ -152,7 +189,7 @@ public class PackageDownloadBenchmarks
             throw new InvalidOperationException("The update failed: " + downloader.Error);
         }
         manager.Dispose();
-        PeakManagedMemoryColumn.Record(nameof(PackageUpdate), sampler.Peak);
+        PeakManagedMemoryColumn.Record(nameof(PackageUpdate), Shape, sampler.Peak);
     }
 
     private static T Pump<T>(Engine engine, T operation)
@@ -168,17 +205,17 @@ public class PackageDownloadBenchmarks
         return operation;
     }
 
-    // Many small files and a few large ones, as a game's resources are, adding up to exactly 256 MiB.
-    private static long[] Sizes(Random random)
+    // Many small files and a few large ones, as a game's resources are, adding up to exactly the total.
+    private static long[] Sizes(Random random, int count, long total)
     {
-        double[] weights = new double[FileCount];
-        for (int i = 0; i < FileCount; i++)
+        double[] weights = new double[count];
+        for (int i = 0; i < count; i++)
         {
             weights[i] = i % 100 == 0 ? 200 + random.NextDouble() * 200 : 1 + random.NextDouble() * 20;
         }
         double sum = weights.Sum();
-        long[] sizes = weights.Select(w => (long)(w / sum * TotalBytes)).ToArray();
-        sizes[^1] += TotalBytes - sizes.Sum();
+        long[] sizes = weights.Select(w => (long)(w / sum * total)).ToArray();
+        sizes[^1] += total - sizes.Sum();
         return sizes;
     }
 
@@ -212,59 +249,9 @@ public class PackageDownloadBenchmarks
             _thread.Join();
         }
     }
-
-    /// <summary>
-    /// A static file server on 127.0.0.1 in its own process (Python's threading HTTP server with keep-alive), so
-    /// that its memory and threads are not counted against either client.
-    /// </summary>
-    private sealed class LocalFileServer : IDisposable
-    {
-        private readonly Process _process;
-
-        public LocalFileServer(string folder)
-        {
-            // HTTP/1.1 with keep-alive and a listen queue deep enough for both clients' bursts. It
-            // binds a port the system gives it and prints it, so no other process can take it first.
-            const string Script = """
-                import functools, http.server, sys
-                class Server(http.server.ThreadingHTTPServer):
-                    request_queue_size = 256
-                class Handler(http.server.SimpleHTTPRequestHandler):
-                    protocol_version = "HTTP/1.1"
-                    def log_message(self, *args):
-                        pass
-                server = Server(("127.0.0.1", 0), functools.partial(Handler, directory=sys.argv[1]))
-                print(server.server_address[1], flush=True)
-                server.serve_forever()
-                """;
-            _process = Process.Start(new ProcessStartInfo("python3", ["-c", Script, folder])
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            })!;
-            _process.ErrorDataReceived += (_, _) => { };
-            _process.BeginErrorReadLine();
-            string? first = _process.StandardOutput.ReadLine();
-            if (!int.TryParse(first, NumberStyles.None, CultureInfo.InvariantCulture, out int port))
-            {
-                throw new InvalidOperationException($"The file server did not start: {first}");
-            }
-            BaseUrl = $"http://127.0.0.1:{port}";
-        }
-
-        public string BaseUrl { get; }
-
-        public void Dispose()
-        {
-            _process.Kill();
-            _process.WaitForExit();
-            _process.Dispose();
-        }
-    }
 }
 
-/// <summary>Runs the package benchmarks in process (the column reads what the run recorded) with few long iterations.</summary>
+/// <summary>Runs the package benchmarks in process (the column reads what the run recorded) with a few long iterations after a warm-up.</summary>
 public sealed class PackageDownloadConfig : ManualConfig
 {
     public PackageDownloadConfig()
@@ -273,8 +260,11 @@ public sealed class PackageDownloadConfig : ManualConfig
             .WithToolchain(InProcessEmitToolchain.Instance)
             .WithStrategy(RunStrategy.Monitoring)
             .WithLaunchCount(1)
-            .WithWarmupCount(1)
-            .WithIterationCount(5));
+            // The first few updates of a process still run code the JIT has not optimised yet.
+            .WithWarmupCount(3)
+            .WithIterationCount(7));
+        AddDiagnoser(BenchmarkDotNet.Diagnosers.MemoryDiagnoser.Default);
+        AddColumn(StatisticColumn.Median, StatisticColumn.Min, StatisticColumn.Max);
         AddColumn(new PeakManagedMemoryColumn());
     }
 }
@@ -298,12 +288,14 @@ public sealed class PeakManagedMemoryColumn : IColumn
 
     public UnitType UnitType => UnitType.Size;
 
-    public string Legend => "Largest managed heap sampled every 2 ms during the iterations (target for the package update: under 64 MiB)";
+    public string Legend => "Largest managed heap sampled every 2 ms during the iterations (target for the package update: under 32 MiB at 10,000 files)";
 
-    public static void Record(string method, long bytes) => _peaks.AddOrUpdate(method, bytes, (_, old) => Math.Max(old, bytes));
+    public static void Record(string method, object shape, long bytes) => _peaks.AddOrUpdate(Key(method, shape), bytes, (_, old) => Math.Max(old, bytes));
+
+    private static string Key(string method, object shape) => method + " " + shape;
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
-        _peaks.TryGetValue(benchmarkCase.Descriptor.WorkloadMethod.Name, out long peak)
+        _peaks.TryGetValue(Key(benchmarkCase.Descriptor.WorkloadMethod.Name, benchmarkCase.Parameters["Shape"]), out long peak)
             ? (peak / 1024.0 / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " MiB"
             : "-";
 

@@ -106,6 +106,41 @@ public sealed class PackageDownloadSafetyTests : IDisposable
         Assert.False(File.Exists(partial));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(19_600)]
+    public void A_try_refused_by_the_server_leaves_the_partial_folder_as_it_found_it(int kept)
+    {
+        PackageManifest v1 = _package.Publish("v1", 1, [new PublishedAsset(Prefix + "DLL/A_QMV.HotFix.dll.bytes", _module)]);
+        string name = v1.Bundles.Single().Name;
+        using var client = new PackageClient(_package.PublicKeyPem);
+        client.InitHost(Host);
+        client.Prepare();
+        string partial = Path.Combine(client.BundlesFolder, ".partial", name);
+        if (kept > 0)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
+            File.WriteAllBytes(partial, _module[..kept]);
+        }
+        _server.Faults = (path, _) => path.EndsWith(".raw", StringComparison.Ordinal) ? Fault.Status500 : Fault.None;
+        ResourceDownloaderOperation refused = client.Package.CreateResourceDownloader("", 10, 1, 60);
+
+        client.Download(refused);
+
+        Assert.Equal(OperationStatus.Failed, refused.Status);
+        Assert.EndsWith($"{name}: HTTP 500 Internal Server Error", refused.Error);
+        Assert.Equal(0, refused.CurrentDownloadBytes);
+        Assert.Empty(client.CachedFiles);
+        if (kept > 0)
+        {
+            Assert.Equal(_module[..kept], File.ReadAllBytes(partial));
+        }
+        else
+        {
+            Assert.False(File.Exists(partial));
+        }
+    }
+
     public static TheoryData<string> Breakages => ["folder at the partial file", "folder at the cached file"];
 
     [Theory]

@@ -27,6 +27,9 @@ public sealed class PackageFormatTests
     [InlineData("a\\b", "separator")]
     [InlineData(".hidden", "dot")]
     [InlineData("a b", "character ' '")]
+    [InlineData("a b/c", "character ' '")]
+    [InlineData("a/b c", "separator")]
+    [InlineData("a\u0001b", "character '\\u0001'")]
     [InlineData("", "empty")]
     public void Bundle_names_must_be_plain_file_names(string name, string fault) =>
         Assert.Contains(fault, PackageNames.FileNameFault(name));
@@ -121,6 +124,20 @@ public sealed class PackageFormatTests
         changed[^3] ^= 1;
         Assert.False(ManifestSignature.Verify(changed, signature, publicKey));
         Assert.False(ManifestSignature.Verify(manifest, "not base64!"u8, publicKey));
+    }
+
+    [Fact]
+    public void Signatures_are_those_of_ECDSA_over_SHA256_of_the_file_both_ways()
+    {
+        using var key = ManifestSignature.CreateKey();
+        using var publicKey = ManifestSignature.ImportPublicKey(ManifestSignature.ExportPublicKeyPem(key));
+        byte[] manifest = Sample().ToBytes();
+        const System.Security.Cryptography.DSASignatureFormat Format = System.Security.Cryptography.DSASignatureFormat.IeeeP1363FixedFieldConcatenation;
+        byte[] standard = key.SignData(manifest, System.Security.Cryptography.HashAlgorithmName.SHA256, Format);
+        byte[] ours = Convert.FromBase64String(Encoding.ASCII.GetString(ManifestSignature.Sign(manifest, key)));
+
+        Assert.True(ManifestSignature.Verify(manifest, Encoding.ASCII.GetBytes(Convert.ToBase64String(standard) + "\n"), publicKey));
+        Assert.True(publicKey.VerifyData(manifest, ours, System.Security.Cryptography.HashAlgorithmName.SHA256, Format));
     }
 
     [Fact]

@@ -281,6 +281,17 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
+    public void A_version_file_sent_without_its_length_is_read_up_to_the_cap_and_refused_past_it()
+    {
+        _server.Faults = (path, _) => path.EndsWith(".version", StringComparison.Ordinal) ? Fault.Longer : Fault.None;
+        using var client = new PackageClient(_package.PublicKeyPem);
+        client.InitHost(Host);
+        RequestPackageVersionOperation version = client.Wait(client.Package.RequestPackageVersionAsync());
+        Assert.Equal(OperationStatus.Failed, version.Status);
+        Assert.Contains("the reply is longer than the 256 bytes allowed.", version.Error);
+    }
+
+    [Fact]
     public void A_manifest_with_a_wrong_signature_is_refused_and_the_one_in_use_stays()
     {
         using var client = new PackageClient(_package.PublicKeyPem);

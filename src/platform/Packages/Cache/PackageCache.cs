@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.IO.Enumeration;
 using System.Text.Json;
 using Ovrane.Platform.Packages.Format;
 using Ovrane.Platform.Storage;
@@ -23,12 +24,20 @@ internal sealed class PackageCache
     // One writer of the record of the manifest in use at a time, across every client of the process.
     private static readonly ConcurrentDictionary<string, object> _storeLocks = new(StringComparer.Ordinal);
 
+    // The folders with a separator at the end, made once: a checked name is appended to them.
+    private readonly string _bundlesPrefix;
+    private readonly string _partialPrefix;
+    private readonly string _manifestsPrefix;
+
     public PackageCache(string packagesFolder, string packageName)
     {
         Root = Path.Combine(Path.GetFullPath(packagesFolder), packageName);
         BundlesFolder = Path.Combine(Root, "bundles");
         ManifestsFolder = Path.Combine(Root, "manifests");
         PartialFolder = Path.Combine(BundlesFolder, PartialFolderName);
+        _bundlesPrefix = Prefix(BundlesFolder);
+        _partialPrefix = Prefix(PartialFolder);
+        _manifestsPrefix = Prefix(ManifestsFolder);
     }
 
     public string Root { get; }
@@ -44,9 +53,9 @@ internal sealed class PackageCache
     private string StoreLockFile => Path.Combine(Root, "store.lock");
 
     /// <summary>The cache path of a bundle; refuses a name that would lead anywhere else.</summary>
-    public string BundlePath(string name) => Inside(BundlesFolder, name);
+    public string BundlePath(string name) => Inside(_bundlesPrefix, name);
 
-    public string PartialPath(string name) => Inside(PartialFolder, name);
+    public string PartialPath(string name) => Inside(_partialPrefix, name);
 
     /// <summary>True when the bundle is in the cache at its manifest size; a file of another size is not it.</summary>
     public bool HasBundle(ManifestBundle bundle)
@@ -55,10 +64,36 @@ internal sealed class PackageCache
         return info.Exists && info.Length == bundle.Size;
     }
 
-    public long PartialLength(ManifestBundle bundle)
+    /// <summary>
+    /// The files of the bundles folder (partial files apart) or of the partial folder, by name
+    /// with their lengths, read in one listing: asking for each bundle of a large manifest in
+    /// turn would look up every name that is not there yet. Empty when the folder is missing;
+    /// what could be listed when it cannot be read to the end.
+    /// </summary>
+    public Dictionary<string, long> FileLengths(bool partial)
     {
-        var info = new FileInfo(PartialPath(bundle.Name));
-        return info.Exists ? info.Length : 0;
+        string folder = partial ? PartialFolder : BundlesFolder;
+        var lengths = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (!Directory.Exists(folder))
+        {
+            return lengths;
+        }
+        var files = new FileSystemEnumerable<(string Name, long Length)>(folder, static (ref FileSystemEntry entry) => (entry.FileName.ToString(), entry.Length))
+        {
+            ShouldIncludePredicate = static (ref FileSystemEntry entry) => !entry.IsDirectory,
+        };
+        try
+        {
+            foreach ((string name, long length) in files)
+            {
+                lengths[name] = length;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Whatever was not listed counts as missing, and is downloaded.
+        }
+        return lengths;
     }
 
     /// <summary>The version and sequence number of the manifest in use, or null when there is none.</summary>
@@ -81,8 +116,8 @@ internal sealed class PackageCache
     {
         try
         {
-            string manifest = Inside(ManifestsFolder, PackageNames.ManifestFile(package, version));
-            string signature = Inside(ManifestsFolder, PackageNames.SignatureFile(package, version));
+            string manifest = Inside(_manifestsPrefix, PackageNames.ManifestFile(package, version));
+            string signature = Inside(_manifestsPrefix, PackageNames.SignatureFile(package, version));
             if (!File.Exists(manifest) || !File.Exists(signature))
             {
                 return null;
@@ -111,8 +146,8 @@ internal sealed class PackageCache
                 return reason;
             }
             Directory.CreateDirectory(ManifestsFolder);
-            AtomicFile.Write(Inside(ManifestsFolder, PackageNames.SignatureFile(manifest.Package, manifest.Version)), signature);
-            AtomicFile.Write(Inside(ManifestsFolder, PackageNames.ManifestFile(manifest.Package, manifest.Version)), manifestBytes);
+            AtomicFile.Write(Inside(_manifestsPrefix, PackageNames.SignatureFile(manifest.Package, manifest.Version)), signature);
+            AtomicFile.Write(Inside(_manifestsPrefix, PackageNames.ManifestFile(manifest.Package, manifest.Version)), manifestBytes);
             AtomicFile.Write(ActiveFile, JsonSerializer.SerializeToUtf8Bytes(new ActiveManifest { Version = manifest.Version, Sequence = manifest.Sequence }));
             return null;
         }
@@ -187,20 +222,21 @@ internal sealed class PackageCache
         }
     }
 
-    private static string Inside(string folder, string name)
+    /// <summary>
+    /// A checked name in a folder. A name that passes <see cref="PackageNames.FileNameFault"/> is
+    /// one plain segment (no separator, no leading dot, no ".."), so appended to the folder it
+    /// names a file right inside it.
+    /// </summary>
+    private static string Inside(string folderPrefix, string name)
     {
         if (PackageNames.FileNameFault(name) is string fault)
         {
             throw new PackageFormatException($"The file name \"{name}\" is refused: {fault}.");
         }
-        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
-        string full = Path.GetFullPath(Path.Combine(root, name));
-        if (!full.StartsWith(root, StringComparison.Ordinal) || full.Length == root.Length)
-        {
-            throw new PackageFormatException($"The file name \"{name}\" leads out of the package cache.");
-        }
-        return full;
+        return folderPrefix + name;
     }
+
+    private static string Prefix(string folder) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
 
     internal sealed class ActiveManifest
     {

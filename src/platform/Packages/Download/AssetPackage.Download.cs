@@ -24,9 +24,11 @@ public sealed partial class AssetPackage
         var needed = new List<ManifestBundle>();
         if (Mode == PlayMode.Host && InitializeStatus == OperationStatus.Succeed && _manifest is not null)
         {
+            Dictionary<string, long> cached = _cache.FileLengths(partial: false);
             foreach (ManifestBundle bundle in _manifest.Bundles)
             {
-                if ((bundle.Tags.Count == 0 || bundle.Tags.Any(tags.Contains)) && !_cache.HasBundle(bundle) && !ShipsInside(bundle))
+                bool inCache = cached.TryGetValue(bundle.Name, out long length) && length == bundle.Size;
+                if ((bundle.Tags.Count == 0 || bundle.Tags.Any(tags.Contains)) && !inCache && !ShipsInside(bundle))
                 {
                     needed.Add(bundle);
                 }
@@ -42,9 +44,10 @@ public sealed partial class AssetPackage
     internal PackageFailure? CheckBeforeDownload(IReadOnlyList<ManifestBundle> bundles)
     {
         long needed = 0;
+        Dictionary<string, long> partials = _cache.FileLengths(partial: true);
         foreach (ManifestBundle bundle in bundles)
         {
-            needed += Math.Max(0, bundle.Size - _cache.PartialLength(bundle));
+            needed += Math.Max(0, bundle.Size - partials.GetValueOrDefault(bundle.Name));
         }
         try
         {

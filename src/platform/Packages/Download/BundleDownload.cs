@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 using Ovrane.Platform.Packages.Cache;
 using Ovrane.Platform.Packages.Format;
 
@@ -15,13 +16,18 @@ namespace Ovrane.Platform.Packages.Download;
 /// that arrives slower than the transfer floor fails the try.
 /// </summary>
 /// <remarks>
-/// The partial file stays open, shared with nobody, from the first byte hashed until it has been
-/// renamed, so what enters the cache is the very file that was hashed. (Windows renames an open
-/// file only when it was opened to allow deleting, so there the share allows that alone.)
+/// The partial file is opened first, shared with nobody, and stays open until it has been
+/// renamed, so what enters the cache is the very file that was hashed, and its length, read from
+/// the open file, is where the try resumes. (Windows renames an open file only when it was opened
+/// to allow deleting, so there the share allows that alone.) The body is written where it is
+/// received, straight to the file at its offset: the page cache takes it at once, and a hop to
+/// another thread per piece would cost more than the write.
 /// </remarks>
 internal sealed class BundleDownload
 {
-    private const int BufferSize = 64 * 1024;
+    // Large enough that a fast body needs few reads, writes and hash calls (256 KiB is no faster
+    // on loopback), small enough that the ten the pool keeps add little to the heap.
+    private const int BufferSize = 128 * 1024;
 
     private readonly PackageHttp _http;
     private readonly string _url;
@@ -31,7 +37,6 @@ internal sealed class BundleDownload
     private readonly TimeSpan _stallTimeout;
     private readonly Action<long> _onBytes;
     private readonly TransferRate _floor;
-    private TransferFloor? _transfer;
     private long _counted;
 
     public BundleDownload(PackageHttp http, string url, ManifestBundle bundle, string partialPath, string finalPath, TimeSpan stallTimeout, TransferRate floor, Action<long> onBytes)
@@ -49,34 +54,73 @@ internal sealed class BundleDownload
     /// <summary>Null on success, else why the try failed.</summary>
     public async Task<PackageFailure?> RunAsync(CancellationToken cancel)
     {
-        (long resumeFrom, bool whole) = await InspectPartialAsync(cancel).ConfigureAwait(false);
-        if (whole)
-        {
-            return null;
-        }
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        deadline.CancelAfter(_stallTimeout);
+        using var watch = new TransferWatch(_stallTimeout, _floor, cancel);
+        SafeFileHandle? file = null;
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        PackageFailure? failure = null;
+        bool done = false;
         try
         {
-            using HttpResponseMessage response = await _http.SendAsync(_url, resumeFrom > 0 ? resumeFrom : null, deadline.Token).ConfigureAwait(false);
-            (bool resumed, PackageFailure? refused) = CheckReply(response, resumeFrom);
-            return refused ?? await ReceiveAsync(response, resumed ? resumeFrom : 0, deadline).ConfigureAwait(false);
+            file = File.OpenHandle(_partialPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, Unshared);
+            using IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            (long resumeFrom, bool whole, PackageFailure? unplaced) = StartFromPartial(file, hash, buffer, watch.Token);
+            if (whole || unplaced is not null)
+            {
+                done = whole;
+                return failure = unplaced;
+            }
+            using HttpResponseMessage response = await _http.SendAsync(_url, resumeFrom > 0 ? resumeFrom : null, watch.Token).ConfigureAwait(false);
+            (bool resumed, PackageFailure? refused) = CheckReply(response, resumeFrom, file);
+            if (refused is null && resumed)
+            {
+                HashKept(file, resumeFrom, hash, buffer, watch.Token);
+                Count(resumeFrom);
+            }
+            else if (refused is null && resumeFrom > 0)
+            {
+                // The server sent the whole file: the kept bytes go.
+                RandomAccess.SetLength(file, 0);
+            }
+            failure = refused ?? await ReceiveAsync(response, file, resumed ? resumeFrom : 0, hash, buffer, watch).ConfigureAwait(false);
+            done = failure is null;
+            return failure;
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            return new PackageFailure(PackageFailureKind.Stalled, _transfer?.Verdict ?? $"the download stalled: nothing arrived for {PackageHttp.Seconds(_stallTimeout)}.");
+            return failure = new PackageFailure(PackageFailureKind.Stalled, watch.Verdict ?? $"the download stalled: nothing arrived for {PackageHttp.Seconds(_stallTimeout)}.");
         }
         catch (Exception e) when (e is HttpRequestException or IOException or PackageHttp.RedirectRefusedException)
         {
-            return PackageHttp.FromException(e);
+            return failure = PackageHttp.FromException(e);
         }
         finally
         {
-            _transfer?.Dispose();
+            ArrayPool<byte>.Shared.Return(buffer);
+            if (file is not null)
+            {
+                // A try that failed before its first byte leaves no empty partial file behind.
+                if (!done && IsEmpty(file))
+                {
+                    PackageCache.TryDelete(_partialPath);
+                }
+                file.Dispose();
+            }
             if (_counted != 0)
             {
                 _onBytes(-_counted);
             }
+        }
+    }
+
+    private static bool IsEmpty(SafeFileHandle file)
+    {
+        try
+        {
+            return RandomAccess.GetLength(file) == 0;
+        }
+        catch (IOException)
+        {
+            return false;
         }
     }
 
@@ -85,62 +129,58 @@ internal sealed class BundleDownload
     /// <summary>
     /// Where to resume: after a true prefix that an earlier try left, else from the start. A
     /// partial file that is whole already is renamed into place (an earlier try was stopped
-    /// between its last write and the rename).
+    /// between its last write and the rename), or the reason it cannot be; one that is longer
+    /// than the bundle, or whole but with another hash, is emptied.
     /// </summary>
-    private async Task<(long ResumeFrom, bool Whole)> InspectPartialAsync(CancellationToken cancel)
+    private (long ResumeFrom, bool Whole, PackageFailure? Unplaced) StartFromPartial(SafeFileHandle file, IncrementalHash hash, byte[] buffer, CancellationToken cancel)
     {
-        var partial = new FileInfo(_partialPath);
-        if (!partial.Exists)
+        long length = RandomAccess.GetLength(file);
+        if (length > 0 && length < _bundle.Size)
         {
-            return (0, false);
+            return (length, false, null);
         }
-        if (partial.Length > 0 && partial.Length < _bundle.Size)
+        if (length > 0 && length == _bundle.Size)
         {
-            return (partial.Length, false);
+            HashKept(file, length, hash, buffer, cancel);
+            if (string.Equals(Convert.ToHexStringLower(hash.GetHashAndReset()), _bundle.Sha256, StringComparison.Ordinal))
+            {
+                try
+                {
+                    FilePlacement.Place(_partialPath, _finalPath);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return (0, false, CannotPlace(e));
+                }
+                _onBytes(_bundle.Size);
+                return (0, true, null);
+            }
         }
-        if (partial.Length == _bundle.Size && await RenameIfWholeAsync(cancel).ConfigureAwait(false))
+        if (length > 0)
         {
-            _onBytes(_bundle.Size);
-            return (0, true);
+            RandomAccess.SetLength(file, 0);
         }
-        PackageCache.TryDelete(_partialPath);
-        return (0, false);
+        return (0, false, null);
     }
 
-    /// <summary>Renames the partial file into place, still held, when its hash matches; a failed rename is the caller's error.</summary>
-    private async Task<bool> RenameIfWholeAsync(CancellationToken cancel)
+    /// <summary>The kept bytes count towards the hash exactly as they are on disk.</summary>
+    private static void HashKept(SafeFileHandle file, long kept, IncrementalHash hash, byte[] buffer, CancellationToken cancel)
     {
-        FileStream file;
-        try
+        for (long offset = 0; offset < kept;)
         {
-            file = new FileStream(_partialPath, FileMode.Open, FileAccess.Read, Unshared, BufferSize, FileOptions.Asynchronous | FileOptions.SequentialScan);
-        }
-        catch (IOException)
-        {
-            return false;
-        }
-        await using (file.ConfigureAwait(false))
-        {
-            byte[] hash;
-            try
+            cancel.ThrowIfCancellationRequested();
+            int read = RandomAccess.Read(file, buffer.AsSpan(0, (int)Math.Min(BufferSize, kept - offset)), offset);
+            if (read == 0)
             {
-                hash = await SHA256.HashDataAsync(file, cancel).ConfigureAwait(false);
+                throw new IOException($"the partial file ended after {offset} of its {kept} bytes.");
             }
-            catch (IOException)
-            {
-                return false;
-            }
-            if (!string.Equals(Convert.ToHexStringLower(hash), _bundle.Sha256, StringComparison.Ordinal))
-            {
-                return false;
-            }
-            File.Move(_partialPath, _finalPath, overwrite: true);
-            return true;
+            hash.AppendData(buffer, 0, read);
+            offset += read;
         }
     }
 
     /// <summary>Whether the reply continues the partial file, or why it cannot be used.</summary>
-    private (bool Resumed, PackageFailure? Refused) CheckReply(HttpResponseMessage response, long resumeFrom)
+    private (bool Resumed, PackageFailure? Refused) CheckReply(HttpResponseMessage response, long resumeFrom, SafeFileHandle file)
     {
         bool resumed = false;
         if (response.StatusCode == HttpStatusCode.PartialContent && resumeFrom > 0)
@@ -156,82 +196,47 @@ internal sealed class BundleDownload
         {
             if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
             {
-                PackageCache.TryDelete(_partialPath);
+                RandomAccess.SetLength(file, 0);
             }
             return (false, PackageHttp.StatusFailure(response));
         }
         long expected = _bundle.Size - (resumed ? resumeFrom : 0);
         if (response.Content.Headers.ContentLength is long announced && announced > expected)
         {
-            PackageCache.TryDelete(_partialPath);
+            RandomAccess.SetLength(file, 0);
             return (false, NotGenuine($"the server announces {announced + (resumed ? resumeFrom : 0)} bytes; the manifest says {_bundle.Size}."));
         }
         return (resumed, null);
     }
 
     /// <summary>Writes the body after the <paramref name="kept"/> bytes, then checks the whole file and renames it into place while it is still held.</summary>
-    private async Task<PackageFailure?> ReceiveAsync(HttpResponseMessage response, long kept, CancellationTokenSource deadline)
+    private async Task<PackageFailure?> ReceiveAsync(HttpResponseMessage response, SafeFileHandle file, long kept, IncrementalHash hash, byte[] buffer, TransferWatch watch)
     {
-        using IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
-        try
-        {
-            await using var file = new FileStream(_partialPath, kept > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, Unshared, 1, FileOptions.Asynchronous);
-            (long length, PackageFailure? error) = await WriteBodyAsync(file, response, kept, hash, buffer, deadline).ConfigureAwait(false);
-            return error ?? VerifyAndRename(hash, length);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
-
-    private async Task<(long Length, PackageFailure? Error)> WriteBodyAsync(FileStream file, HttpResponseMessage response, long kept, IncrementalHash hash, byte[] buffer, CancellationTokenSource deadline)
-    {
-        if (kept > 0)
-        {
-            await HashKeptAsync(file, kept, hash, buffer, deadline.Token).ConfigureAwait(false);
-        }
-        await using Stream body = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
-        long length = file.Position;
-        _transfer = new TransferFloor(_floor.BytesPerSecond, _floor.Window, _bundle.Size - length, deadline);
+        await using Stream body = await response.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false);
+        long length = kept;
+        watch.StartBody(_bundle.Size - length);
         int read;
-        while ((read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), deadline.Token).ConfigureAwait(false)) > 0)
+        while ((read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), watch.Token).ConfigureAwait(false)) > 0)
         {
-            deadline.CancelAfter(_stallTimeout);
-            _transfer.Add(read);
+            watch.Arrived(read);
             if (length + read > _bundle.Size)
             {
-                file.SetLength(0);
-                return (length, NotGenuine($"the body is longer than the {_bundle.Size} bytes the manifest gives; cut off."));
+                RandomAccess.SetLength(file, 0);
+                return NotGenuine($"the body is longer than the {_bundle.Size} bytes the manifest gives; cut off.");
             }
-            await file.WriteAsync(buffer.AsMemory(0, read), deadline.Token).ConfigureAwait(false);
             hash.AppendData(buffer, 0, read);
+            RandomAccess.Write(file, buffer.AsSpan(0, read), length);
             length += read;
             Count(read);
         }
         if (length < _bundle.Size)
         {
             // A short body may still be a true prefix: keep it for a range request.
-            return (length, new PackageFailure(PackageFailureKind.Interrupted, $"the body ended after {length} of {_bundle.Size} bytes."));
+            return new PackageFailure(PackageFailureKind.Interrupted, $"the body ended after {length} of {_bundle.Size} bytes.");
         }
         // No fsync per bundle: it would double the update's time, and a file torn by a
         // power loss is caught by the size check and by the hash check when it is loaded.
-        await file.FlushAsync(deadline.Token).ConfigureAwait(false);
-        return (length, null);
-    }
-
-    /// <summary>The kept bytes count towards the hash exactly as they are on disk.</summary>
-    private async Task HashKeptAsync(FileStream file, long kept, IncrementalHash hash, byte[] buffer, CancellationToken cancel)
-    {
-        int read;
-        while ((read = await file.ReadAsync(buffer.AsMemory(0, BufferSize), cancel).ConfigureAwait(false)) > 0)
-        {
-            hash.AppendData(buffer, 0, read);
-        }
-        file.SetLength(kept);
-        file.Position = kept;
-        Count(kept);
+        return VerifyAndRename(hash, length);
     }
 
     private PackageFailure? VerifyAndRename(IncrementalHash hash, long length)
@@ -244,17 +249,19 @@ internal sealed class BundleDownload
         }
         try
         {
-            File.Move(_partialPath, _finalPath, overwrite: true);
+            FilePlacement.Place(_partialPath, _finalPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new PackageFailure(PackageFailure.KindOf(e), "the file cannot be written to the cache: " + e.Message);
+            return CannotPlace(e);
         }
         _counted = 0;
         return null;
     }
 
     private static PackageFailure NotGenuine(string message) => new(PackageFailureKind.NotGenuine, message);
+
+    private static PackageFailure CannotPlace(Exception e) => new(PackageFailure.KindOf(e), "the file cannot be written to the cache: " + e.Message);
 
     private void Count(long bytes)
     {

@@ -18,7 +18,10 @@ internal sealed class PackageHttp : IDisposable
 
     private const int BufferSize = 64 * 1024;
 
-    private readonly HttpClient _client;
+    // The handler itself, without HttpClient's layer: that adds a linked cancellation source and
+    // a state machine to every request, and gives nothing here (no time-out, no default headers,
+    // the body is always streamed).
+    private readonly HttpMessageInvoker _client;
 
     public PackageHttp()
         : this(CreateHandler())
@@ -28,7 +31,7 @@ internal sealed class PackageHttp : IDisposable
     /// <summary>A client on a handler made by <see cref="CreateHandler"/>, changed by the caller (the warm-up's in-memory connections).</summary>
     internal PackageHttp(SocketsHttpHandler handler)
     {
-        _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        _client = new HttpMessageInvoker(handler, disposeHandler: true);
     }
 
     public void Dispose() => _client.Dispose();
@@ -62,18 +65,34 @@ internal sealed class PackageHttp : IDisposable
                 return FetchResult.Failed(new PackageFailure(PackageFailureKind.NotGenuine, $"{name}: the reply announces {response.Content.Headers.ContentLength} bytes, more than the {cap} allowed."));
             }
             await using Stream body = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
-            var buffer = new MemoryStream();
-            byte[] chunk = new byte[Math.Min(BufferSize, cap + 1)];
+            // A body of announced length is read into an array of that size, so a manifest of
+            // megabytes is held once, not in a growing buffer and then a copy of it.
+            long announced = response.Content.Headers.ContentLength ?? -1;
+            byte[] whole = new byte[announced >= 0 ? announced : Math.Min(BufferSize, cap + 1)];
+            int length = 0;
             int read;
-            while ((read = await body.ReadAsync(chunk, deadline.Token).ConfigureAwait(false)) > 0)
+            while ((read = await body.ReadAsync(whole.AsMemory(length), deadline.Token).ConfigureAwait(false)) > 0)
             {
-                if (buffer.Length + read > cap)
+                length += read;
+                if (length > cap)
                 {
                     return FetchResult.Failed(new PackageFailure(PackageFailureKind.NotGenuine, $"{name}: the reply is longer than the {cap} bytes allowed."));
                 }
-                buffer.Write(chunk, 0, read);
+                if (length == whole.Length)
+                {
+                    if (announced >= 0)
+                    {
+                        // Whatever follows the announced length is read as HTTP does: not at all.
+                        break;
+                    }
+                    Array.Resize(ref whole, (int)Math.Min((long)whole.Length * 2, (long)cap + 1));
+                }
             }
-            return new FetchResult(buffer.ToArray(), null);
+            if (length < whole.Length)
+            {
+                Array.Resize(ref whole, length);
+            }
+            return new FetchResult(whole, null);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
@@ -112,7 +131,8 @@ internal sealed class PackageHttp : IDisposable
             {
                 request.Headers.Range = new RangeHeaderValue(from, null);
             }
-            HttpResponseMessage response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            // The handler answers once the headers are in; the body is read from the stream.
+            HttpResponseMessage response = await _client.SendAsync(request, cancel).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is null)
             {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -39,7 +40,17 @@ public sealed class PackageManifest
 
     public List<ManifestAsset> Assets { get; set; } = [];
 
-    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, _options);
+    /// <summary>The manifest as its file holds it.</summary>
+    /// <remarks>Written through a buffer of its own: the serializer's pooled buffer for a manifest of megabytes would stay in the shared pool.</remarks>
+    public byte[] ToBytes()
+    {
+        var buffer = new ArrayBufferWriter<byte>(64 * 1024);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = _options.WriteIndented, Encoder = _options.Encoder, MaxDepth = _options.MaxDepth }))
+        {
+            JsonSerializer.Serialize(writer, this, _options);
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
 
     /// <summary>Reads and checks a manifest; every fault is a <see cref="PackageFormatException"/> that says what is wrong.</summary>
     public static PackageManifest Parse(ReadOnlySpan<byte> bytes)
@@ -134,6 +145,8 @@ public sealed class PackageManifest
                 throw new PackageFormatException($"The bundle \"{bundle.Name}\" is of the unknown kind \"{bundle.Kind}\".");
             }
             bundle.Tags ??= [];
+            // A large manifest holds thousands of these; one string for each value of the kind.
+            bundle.Kind = bundle.Kind == ManifestBundle.RawKind ? ManifestBundle.RawKind : ManifestBundle.ArchiveKind;
             if (!bundles.TryAdd(bundle.Name, bundle))
             {
                 throw new PackageFormatException($"The manifest lists the bundle \"{bundle.Name}\" twice.");
@@ -141,6 +154,20 @@ public sealed class PackageManifest
         }
         return bundles;
     }
+
+    private static string KnownType(string? type) => type switch
+    {
+        null or "" => string.Empty,
+        AssetTypes.Scene => AssetTypes.Scene,
+        AssetTypes.Template => AssetTypes.Template,
+        AssetTypes.Texture => AssetTypes.Texture,
+        AssetTypes.Font => AssetTypes.Font,
+        AssetTypes.Data => AssetTypes.Data,
+        AssetTypes.Text => AssetTypes.Text,
+        AssetTypes.Bytes => AssetTypes.Bytes,
+        AssetTypes.File => AssetTypes.File,
+        _ => type,
+    };
 
     /// <summary>Checks every asset's path and that its bundle is listed.</summary>
     private void ValidateAssets(Dictionary<string, ManifestBundle> bundles)
@@ -168,7 +195,10 @@ public sealed class PackageManifest
             {
                 throw new PackageFormatException($"The asset \"{asset.Path}\" names the archive entry \"{asset.Entry}\", which is refused: {entryFault}.");
             }
-            asset.Type ??= string.Empty;
+            // The same text, held once: the bundle's own name, and the usual type words.
+            asset.Bundle = owner.Name;
+            asset.Entry = asset.Entry is { Length: 0 } ? string.Empty : asset.Entry;
+            asset.Type = KnownType(asset.Type);
             asset.Tags ??= [];
         }
     }

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Ovrane.Platform.Packages.Format;
 
 /// <summary>
@@ -16,6 +18,9 @@ public static class PackageNames
     private const int MaxFileNameLength = 200;
     private const int MaxAssetPathLength = 1024;
     private const int MaxVersionLength = 64;
+
+    private static readonly SearchValues<char> _nameChars = SearchValues.Create("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789._-");
+    private static readonly SearchValues<char> _lowerHex = SearchValues.Create("0123456789abcdef");
 
     /// <summary>"Main.version": the latest version's text.</summary>
     public static string VersionFile(string package) => package + ".version";
@@ -41,18 +46,16 @@ public static class PackageNames
         {
             return "it starts with a dot or holds '..'";
         }
-        foreach (char c in name)
+        // The first character that is not a name character decides the reason.
+        int at = name.AsSpan().IndexOfAnyExcept(_nameChars);
+        if (at < 0)
         {
-            if (c is '/' or '\\')
-            {
-                return "it holds a path separator";
-            }
-            if (!IsNameChar(c))
-            {
-                return $"it holds the character '{(char.IsControl(c) ? "\\u" + ((int)c).ToString("x4") : c)}'; names use letters, digits, '.', '_' and '-'";
-            }
+            return null;
         }
-        return null;
+        char c = name[at];
+        return c is '/' or '\\'
+            ? "it holds a path separator"
+            : $"it holds the character '{(char.IsControl(c) ? "\\u" + ((int)c).ToString("x4") : c)}'; names use letters, digits, '.', '_' and '-'";
     }
 
     /// <summary>Why an asset path is refused, or null when it is a relative path of plain segments separated by '/'.</summary>
@@ -104,7 +107,5 @@ public static class PackageNames
 
     public static string? PackageNameFault(string? name) => VersionFault(name);
 
-    public static bool IsSha256Hex(string? text) => text is { Length: 64 } && text.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
-
-    private static bool IsNameChar(char c) => c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '.' or '_' or '-';
+    public static bool IsSha256Hex(string? text) => text is { Length: 64 } && !text.AsSpan().ContainsAnyExcept(_lowerHex);
 }

@@ -13,10 +13,11 @@ public static class ManifestSignature
 {
     public static ECDsa CreateKey() => ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
+    /// <summary>The signature file's bytes for <paramref name="manifest"/>: ECDSA over its SHA-256, as <see cref="Verify"/> checks.</summary>
     public static byte[] Sign(ReadOnlySpan<byte> manifest, ECDsa privateKey)
     {
         ArgumentNullException.ThrowIfNull(privateKey);
-        byte[] signature = privateKey.SignData(manifest, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        byte[] signature = privateKey.SignHash(SHA256.HashData(manifest), DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
         return Encoding.ASCII.GetBytes(Convert.ToBase64String(signature) + "\n");
     }
 
@@ -33,7 +34,9 @@ public static class ManifestSignature
         {
             return false;
         }
-        return signature.Length == 64 && publicKey.VerifyData(manifest, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        // The same check as VerifyData with SHA-256, hashed here: VerifyData copies a span into a
+        // pooled array of its size first, and a manifest of megabytes would stay in the pool.
+        return signature.Length == 64 && publicKey.VerifyHash(SHA256.HashData(manifest), signature, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
     }
 
     /// <summary>Reads a P-256 public key from PEM or from the Base64 of its SubjectPublicKeyInfo.</summary>
