@@ -98,8 +98,7 @@ public sealed class ConnectionLimitTests(ITestOutputHelper output)
             }
 
             using var refused = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            await refused.ConnectAsync(IPAddress.Loopback, port);
-            Assert.Equal(string.Empty, await ReadToEndAsync(refused).WaitAsync(TimeSpan.FromSeconds(20)));
+            Assert.Equal(string.Empty, await ConnectAndReadToEndAsync(refused, port).WaitAsync(TimeSpan.FromSeconds(20)));
 
             // The requests in progress were left alone and finish; once idle, the oldest makes room.
             foreach (Socket socket in busy)
@@ -247,6 +246,21 @@ public sealed class ConnectionLimitTests(ITestOutputHelper output)
             received.Write(buffer, 0, read);
         }
         return Encoding.UTF8.GetString(received.ToArray());
+    }
+
+    // A refusal can reach this side before its connect has been seen through, and then the connect
+    // itself reports the reset: nothing was received either way.
+    private static async Task<string> ConnectAndReadToEndAsync(Socket socket, int port)
+    {
+        try
+        {
+            await socket.ConnectAsync(IPAddress.Loopback, port);
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+        {
+            return string.Empty;
+        }
+        return await ReadToEndAsync(socket);
     }
 
     // Ends when the server has closed the connection: an orderly end or a reset, whatever it sent first.
