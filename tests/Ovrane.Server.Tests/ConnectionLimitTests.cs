@@ -107,7 +107,7 @@ public sealed class ConnectionLimitTests(ITestOutputHelper output)
                 string reply = await ReceiveUntilAsync(socket, GoodReply).WaitAsync(TimeSpan.FromSeconds(20));
                 Assert.StartsWith("HTTP/1.1 200 OK\r\n", reply);
             }
-            Assert.Equal((200, GoodReply), await PostAppInfoAsync(port));
+            Assert.Equal((200, GoodReply), await PostAppInfoOnceIdleAsync(port));
             Assert.Equal(string.Empty, await ReadToEndAsync(busy[0]).WaitAsync(TimeSpan.FromSeconds(20)));
             Assert.Equal("Connection limit of 3 reached: 0 idle connections closed to make room and 1 refused since the start", await server.WaitForLogLineAsync(l => l.StartsWith("Connection limit", StringComparison.Ordinal)));
         }
@@ -177,17 +177,46 @@ public sealed class ConnectionLimitTests(ITestOutputHelper output)
     }
 
     // One request on a connection of its own, as a launcher makes it: the status and the body's exact bytes.
-    private static async Task<(int Status, string Body)> PostAppInfoAsync(int port)
+    private static async Task<(int Status, string Body)> PostAppInfoAsync(int port) =>
+        await TryPostAppInfoAsync(port) ?? (0, "refused");
+
+    // Null when the server closed the connection without a reply.
+    private static async Task<(int Status, string Body)?> TryPostAppInfoAsync(int port)
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        await socket.ConnectAsync(IPAddress.Loopback, port);
         byte[] body = Encoding.ASCII.GetBytes(GoodRequest);
-        await socket.SendAsync(Encoding.ASCII.GetBytes(
-            $"POST /ovrane/help/getAppInfo HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
-        await socket.SendAsync(body);
+        try
+        {
+            await socket.ConnectAsync(IPAddress.Loopback, port);
+            await socket.SendAsync(Encoding.ASCII.GetBytes(
+                $"POST /ovrane/help/getAppInfo HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
+            await socket.SendAsync(body);
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.Shutdown or SocketError.ConnectionAborted)
+        {
+            return null;
+        }
         string raw = await ReadToEndAsync(socket).WaitAsync(TimeSpan.FromSeconds(20));
+        if (raw.Length == 0)
+        {
+            return null;
+        }
         int split = raw.IndexOf("\r\n\r\n", StringComparison.Ordinal);
         return (int.Parse(raw.Split(' ')[1], CultureInfo.InvariantCulture), split < 0 ? raw : raw[(split + 4)..]);
+    }
+
+    // A reply reaches the client a moment before its request is counted as over, so a newcomer
+    // right after the last reply may still be refused; it is asked again, a bounded number of times.
+    private static async Task<(int Status, string Body)> PostAppInfoOnceIdleAsync(int port)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            (int Status, string Body)? reply = await TryPostAppInfoAsync(port);
+            if (reply is not null || attempt == 200)
+            {
+                return reply ?? (0, "refused 200 times");
+            }
+        }
     }
 
     // Exactly this many bytes, or fewer if the connection ends first.
