@@ -106,6 +106,37 @@ public sealed class PackageDownloadSafetyTests : IDisposable
         Assert.False(File.Exists(partial));
     }
 
+    [Fact]
+    public void A_cache_name_left_on_a_partial_file_is_dropped_before_the_download_writes_on()
+    {
+        PackageManifest v1 = _package.Publish("v1", 1, [new PublishedAsset(Prefix + "DLL/A_QMV.HotFix.dll.bytes", _module)]);
+        string name = v1.Bundles.Single().Name;
+        using var client = new PackageClient(_package.PublicKeyPem);
+        client.InitHost(Host);
+        ResourceDownloaderOperation downloader = client.Prepare();
+        // One file under both names, as a stop between placing a bundle and dropping its partial
+        // name leaves it, and then cut short.
+        string partial = Path.Combine(client.BundlesFolder, ".partial", name);
+        string cached = Path.Combine(client.BundlesFolder, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
+        File.WriteAllBytes(partial, _module[..19_600]);
+        HardLink(partial, cached);
+
+        client.Download(downloader);
+
+        Assert.True(downloader.Status == OperationStatus.Succeed, downloader.Error);
+        Assert.EndsWith($"/{name} bytes=19600-", _server.Requests.Last());
+        Assert.Equal(_module, File.ReadAllBytes(cached));
+        Assert.False(File.Exists(partial));
+    }
+
+    private static void HardLink(string existing, string created)
+    {
+        using var ln = System.Diagnostics.Process.Start("ln", [existing, created]);
+        ln.WaitForExit();
+        Assert.Equal(0, ln.ExitCode);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(19_600)]
