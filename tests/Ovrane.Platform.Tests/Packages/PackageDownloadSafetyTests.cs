@@ -113,7 +113,7 @@ public sealed class PackageDownloadSafetyTests : IDisposable
         string name = v1.Bundles.Single().Name;
         using var client = new PackageClient(_package.PublicKeyPem);
         client.InitHost(Host);
-        ResourceDownloaderOperation downloader = client.Prepare();
+        client.Prepare();
         // One file under both names, as a stop between placing a bundle and dropping its partial
         // name leaves it, and then cut short.
         string partial = Path.Combine(client.BundlesFolder, ".partial", name);
@@ -121,6 +121,7 @@ public sealed class PackageDownloadSafetyTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
         File.WriteAllBytes(partial, _module[..19_600]);
         HardLink(partial, cached);
+        ResourceDownloaderOperation downloader = client.Package.CreateResourceDownloader("", 10, 0, 60);
 
         client.Download(downloader);
 

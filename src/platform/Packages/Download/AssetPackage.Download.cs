@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ovrane.Platform.Packages.Cache;
 using Ovrane.Platform.Packages.Download;
 using Ovrane.Platform.Packages.Format;
 using Ovrane.Platform.Packages.Setup;
@@ -14,8 +15,9 @@ public sealed partial class AssetPackage
 
     /// <summary>
     /// A downloader of every bundle that carries one of <paramref name="tags"/> or no tag and is
-    /// neither in the cache at its manifest size nor shipped inside the app. The empty tag thus
-    /// selects the untagged bundles only. Without a manifest, or outside the host mode, there is
+    /// neither in the cache at its manifest size nor shipped inside the app; a file of another size
+    /// under such a bundle's cache name is removed. The empty tag thus selects the untagged bundles
+    /// only. Without a manifest, or outside the host mode, there is
     /// nothing to download.
     /// </summary>
     public ResourceDownloaderOperation CreateResourceDownloader(IReadOnlyCollection<string> tags, int downloadingMaxNumber, int failedTryAgain, int timeout = 60)
@@ -27,9 +29,18 @@ public sealed partial class AssetPackage
             Dictionary<string, long> cached = _cache.FileLengths(partial: false);
             foreach (ManifestBundle bundle in _manifest.Bundles)
             {
-                bool inCache = cached.TryGetValue(bundle.Name, out long length) && length == bundle.Size;
+                bool named = cached.TryGetValue(bundle.Name, out long length);
+                bool inCache = named && length == bundle.Size;
                 if ((bundle.Tags.Count == 0 || bundle.Tags.Any(tags.Contains)) && !inCache && !ShipsInside(bundle))
                 {
+                    if (named)
+                    {
+                        // Nothing may stand under the cache name while the bundle downloads. A stop
+                        // between placing a finished file and dropping its partial name leaves both
+                        // names on one file; writing on through the partial name would show
+                        // unchecked bytes under the cache name.
+                        PackageCache.TryDelete(_cache.BundlePath(bundle.Name));
+                    }
                     needed.Add(bundle);
                 }
             }

@@ -134,10 +134,6 @@ internal sealed class BundleDownload
     /// </summary>
     private (long ResumeFrom, bool Whole, PackageFailure? Unplaced) StartFromPartial(SafeFileHandle file, IncrementalHash hash, byte[] buffer, CancellationToken cancel)
     {
-        // Nothing may stand under the cache name while the bundle downloads. A stop between
-        // placing a finished file and dropping its partial name leaves both names on one file;
-        // writing on through the partial name would show unchecked bytes under the cache name.
-        PackageCache.TryDelete(_finalPath);
         long length = RandomAccess.GetLength(file);
         if (length > 0 && length < _bundle.Size)
         {
