@@ -8,6 +8,7 @@ using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Ovrane.Deploy.Origin;
 using Ovrane.Platform;
 using Ovrane.Platform.Loop;
 using Ovrane.Platform.Packages;
@@ -34,7 +35,7 @@ public class PackageDownloadBenchmarks
     private string _root = null!;
     private string _serverFolder = null!;
     private string _curlConfig = null!;
-    private NginxOrigin _server = null!;
+    private NginxServer _server = null!;
     private string _publicKey = null!;
 
     /// <summary>How many files, and how many bytes in all.</summary>
@@ -105,7 +106,8 @@ public class PackageDownloadBenchmarks
         File.WriteAllBytes(Path.Combine(package, PackageNames.ManifestFile("Main", "bench")), manifestBytes);
         File.WriteAllBytes(Path.Combine(package, PackageNames.SignatureFile("Main", "bench")), ManifestSignature.Sign(manifestBytes, key));
         File.WriteAllText(Path.Combine(package, PackageNames.VersionFile("Main")), "bench");
-        _server = NginxOrigin.Start(_serverFolder, Path.Combine(_root, "nginx"), NginxWorkers);
+        // No access log, so that neither client pays for lines the other does not cause.
+        _server = NginxServer.Start(_serverFolder, Path.Combine(_root, "nginx"), NginxWorkers, accessLog: false);
         _curlConfig = Path.Combine(_root, "curl.config");
         string curlOut = Path.Combine(_root, "curl");
         File.WriteAllLines(_curlConfig, manifest.Bundles.SelectMany(b => new[] { $"url = \"{_server.BaseUrl}/Android/Main/{b.Name}\"", $"output = \"{Path.Combine(curlOut, b.Name)}\"" }));

@@ -124,12 +124,12 @@ public sealed partial class DeliveryStack : IAsyncDisposable
     private async Task StartPartsAsync(CancellationToken cancel)
     {
         string root = Path.GetFullPath(_options.PackagesRoot);
-        _origin = await NginxServer.StartAsync(root, Path.Combine(_workFolder, "origin"), cancel).ConfigureAwait(false);
+        _origin = await NginxServer.StartAsync(root, Path.Combine(_workFolder, "origin"), cancel: cancel).ConfigureAwait(false);
         if (_options.LaggingEdge is not null)
         {
             string copy = Path.Combine(_workFolder, "mirror-packages");
             CopyFolder(root, copy);
-            _mirror = await NginxServer.StartAsync(copy, Path.Combine(_workFolder, "mirror"), cancel).ConfigureAwait(false);
+            _mirror = await NginxServer.StartAsync(copy, Path.Combine(_workFolder, "mirror"), cancel: cancel).ConfigureAwait(false);
         }
 
         Task<VarnishEdge>[] edges = [.. Enumerable.Range(0, _options.Edges).Select(i =>

@@ -45,15 +45,20 @@ public sealed class NginxServer : IDisposable, IAsyncDisposable
     public static string RepoConfig => Path.Combine(AppContext.BaseDirectory, "deploy", "nginx", "ovrane-resources.conf");
 
     /// <summary>For callers on a thread whose context only its own frames pump: the start runs on the pool.</summary>
-    public static NginxServer Start(string root, string? prefix = null) => Task.Run(() => StartAsync(root, prefix)).GetAwaiter().GetResult();
+    public static NginxServer Start(string root, string? prefix = null, int workers = 1, bool accessLog = true) =>
+        Task.Run(() => StartAsync(root, prefix, workers, accessLog)).GetAwaiter().GetResult();
 
-    /// <summary>Starts nginx over <paramref name="root"/>; <paramref name="prefix"/> holds its configuration and logs (a temporary folder, deleted on dispose, when null).</summary>
-    public static Task<NginxServer> StartAsync(string root, string? prefix = null, CancellationToken cancel = default)
+    /// <summary>
+    /// Starts nginx over <paramref name="root"/>; <paramref name="prefix"/> holds its configuration and logs (a temporary folder, deleted on dispose, when null).
+    /// More than one of <paramref name="workers"/> runs a master process over them; without <paramref name="accessLog"/> nothing is logged per request.
+    /// </summary>
+    public static Task<NginxServer> StartAsync(string root, string? prefix = null, int workers = 1, bool accessLog = true, CancellationToken cancel = default)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(workers, 1);
         string nginx = StackTool.Nginx.Require();
         bool ownsPrefix = prefix is null;
         string folder = prefix ?? Path.Combine(Path.GetTempPath(), "ovrane-deploy", "nginx-" + Guid.NewGuid().ToString("N"));
-        return Loopback.StartOnFreePortAsync("nginx", port => TryStartAsync(nginx, Path.GetFullPath(root), Path.GetFullPath(folder), ownsPrefix, port, cancel));
+        return Loopback.StartOnFreePortAsync("nginx", port => TryStartAsync(nginx, Path.GetFullPath(root), Path.GetFullPath(folder), ownsPrefix, workers, accessLog, port, cancel));
     }
 
     /// <summary>The access log: lines of "edge method path-and-query status bytes-sent range", "-" for an absent edge or range.</summary>
@@ -86,7 +91,7 @@ public sealed class NginxServer : IDisposable, IAsyncDisposable
         return fields.Length > 2 && fields[2] == ProbePath;
     }
 
-    private static async Task<NginxServer?> TryStartAsync(string nginx, string root, string prefix, bool ownsPrefix, int port, CancellationToken cancel)
+    private static async Task<NginxServer?> TryStartAsync(string nginx, string root, string prefix, bool ownsPrefix, int workers, bool accessLog, int port, CancellationToken cancel)
     {
         foreach (string sub in new[] { "conf", "logs", "tmp" })
         {
@@ -98,14 +103,14 @@ public sealed class NginxServer : IDisposable, IAsyncDisposable
         File.Delete(errorLog);
         await File.WriteAllTextAsync(config, $$"""
             daemon off;
-            master_process off;
-            worker_processes 1;
+            master_process {{(workers > 1 ? "on" : "off")}};
+            worker_processes {{workers}};
             pid {{prefix}}/logs/nginx.pid;
             error_log {{errorLog}} warn;
             events { worker_connections 4096; }
             http {
                 log_format ovrane '$http_x_ovrane_edge $request_method $request_uri $status $body_bytes_sent $http_range';
-                access_log {{prefix}}/logs/access.log ovrane;
+                access_log {{(accessLog ? $"{prefix}/logs/access.log ovrane" : "off")}};
                 client_body_temp_path {{temp}}/body;
                 proxy_temp_path {{temp}}/proxy;
                 fastcgi_temp_path {{temp}}/fastcgi;
